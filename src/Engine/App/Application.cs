@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Engine.App;
+
+/// <summary>What the platform tells the game about the application and the device.</summary>
+public sealed class Application
+{
+    public int TargetFrameRate { get; set; } = 60;
+    public bool MultiTouchEnabled { get; set; } = true;
+    public bool RunInBackground { get; set; }
+    public bool IsEditor => false;
+    public bool IsPaused { get; private set; }
+    public bool IsFocused { get; private set; } = true;
+    public bool QuitRequested { get; private set; }
+    public bool InternetReachable { get; set; }
+    public string DataPath { get; set; } = AppContext.BaseDirectory;
+    public string Version { get; set; } = "1.0.0";
+
+    /// <summary>Replaced by hosts and tests; by default starts the system browser without a shell.</summary>
+    public Func<string, bool> UrlOpener { get; set; } = OpenInSystemBrowser;
+
+    internal event Action<bool>? PauseChanged;
+    internal event Action<bool>? FocusChanged;
+    internal event Action? Quitting;
+
+    /// <summary>Called by the host when the window is minimised or restored.</summary>
+    public void NotifyPause(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        PauseChanged?.Invoke(paused);
+    }
+
+    public void NotifyFocus(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        FocusChanged?.Invoke(focused);
+    }
+
+    /// <summary>Called by the host once, when the application is about to close.</summary>
+    public void NotifyQuit() => Quitting?.Invoke();
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Opens an http or https address, or a file the game ships, in the system browser.</summary>
+    public bool OpenURL(string url)
+    {
+        if (!IsOpenableUrl(url))
+        {
+            Log.Warning($"Refused to open \"{url}\": only http, https and local files are opened.");
+            return false;
+        }
+        return UrlOpener(url);
+    }
+
+    public static bool IsOpenableUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return true;
+        return uri.IsFile && File.Exists(uri.LocalPath);
+    }
+
+    private static bool OpenInSystemBrowser(string url)
+    {
+        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            // The address is one argument of a program started directly: no shell sees it.
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            psi.ArgumentList.Add(url);
+            using var p = Process.Start(psi);
+            return p != null;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Could not open \"{url}\": {e.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>Screen metrics in pixels; the origin is the bottom-left corner, y up.</summary>
+public sealed class Screen
+{
+    public int Width { get; set; } = 1080;
+    public int Height { get; set; } = 1920;
+    public float Dpi { get; set; } = 96f;
+    /// <summary>The area not covered by notches or system bars, in pixels.</summary>
+    public Rect SafeArea { get; set; } = new(0, 0, 1080, 1920);
+
+    public void Resize(int width, int height)
+    {
+        bool fullSafe = SafeArea.X == 0 && SafeArea.Y == 0 && SafeArea.Width == Width && SafeArea.Height == Height;
+        Width = width;
+        Height = height;
+        if (fullSafe) SafeArea = new Rect(0, 0, width, height);
+    }
+}
+
+/// <summary>An axis-aligned rectangle; Y grows upwards.</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public float XMin => X;
+    public float YMin => Y;
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+    public Vector2 Min => new(X, Y);
+    public Vector2 Max => new(XMax, YMax);
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    public Vector2 Size => new(Width, Height);
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
+    public static Rect MinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+}

@@ -1,0 +1,157 @@
+using Engine.App;
+using Engine.Core;
+
+namespace Engine.Audio;
+
+/// <summary>A sound loaded from a WAV file. Its length is read from the file, so silence keeps time.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float lengthSeconds, string? path = null)
+    {
+        Name = name;
+        Length = lengthSeconds;
+        Path = path;
+    }
+
+    public string Name { get; }
+    public string? Path { get; }
+    /// <summary>Seconds.</summary>
+    public float Length { get; }
+    /// <summary>The backend's loaded sound, if any.</summary>
+    public object? Handle { get; set; }
+
+    /// <summary>Reads a PCM WAV file's header; a missing or malformed file is an error that names it.</summary>
+    public static AudioClip FromWav(string path)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException($"Sound file not found: {path}", path);
+        using var fs = File.OpenRead(path);
+        using var br = new BinaryReader(fs);
+        if (new string(br.ReadChars(4)) != "RIFF") throw new InvalidDataException($"Not a WAV file: {path}");
+        br.ReadInt32();
+        if (new string(br.ReadChars(4)) != "WAVE") throw new InvalidDataException($"Not a WAV file: {path}");
+        int byteRate = 0;
+        long dataBytes = -1;
+        while (fs.Position + 8 <= fs.Length)
+        {
+            string id = new(br.ReadChars(4));
+            int size = br.ReadInt32();
+            if (id == "fmt ")
+            {
+                br.ReadInt16(); br.ReadInt16(); br.ReadInt32();
+                byteRate = br.ReadInt32();
+                fs.Position += size - 12;
+            }
+            else if (id == "data") { dataBytes = size; break; }
+            else fs.Position += size + (size & 1);
+        }
+        if (byteRate <= 0 || dataBytes < 0) throw new InvalidDataException($"WAV file without format or data: {path}");
+        return new AudioClip(System.IO.Path.GetFileNameWithoutExtension(path), (float)dataBytes / byteRate, path);
+    }
+}
+
+/// <summary>Plays clips. Without a sound device the source still keeps time, so "is playing" stays true.</summary>
+public sealed class AudioSource : Component
+{
+    private float _volume = 1f;
+    private double _startedAt;
+    private bool _playing;
+
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public bool PlayOnAwake { get; set; }
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            if (_playing && GameObject.World != null) World.Audio.SetVolume(this, _volume);
+        }
+    }
+
+    /// <summary>The backend's voice for this source, if any.</summary>
+    public object? Voice { get; set; }
+
+    public bool IsPlaying => _playing;
+
+    /// <summary>Seconds since the current play started.</summary>
+    public float Time => _playing ? (float)(World.Time.RealtimeSinceStartup - _startedAt) : 0f;
+
+    public void Play()
+    {
+        if (Clip == null) return;
+        if (_playing) World.Audio.Stop(this);
+        _playing = true;
+        _startedAt = World.Time.RealtimeSinceStartup;
+        World.Audio.Play(this);
+    }
+
+    public void Stop()
+    {
+        if (!_playing) return;
+        _playing = false;
+        World.Audio.Stop(this);
+    }
+
+    protected internal override void Awake()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    protected internal override void OnDisable() => Stop();
+
+    /// <summary>Called by the audio device every frame: ends a non-looping play when its clip is over.</summary>
+    internal void Tick(bool deviceStillPlaying)
+    {
+        if (!_playing || Loop || Clip == null) return;
+        double elapsed = World.Time.RealtimeSinceStartup - _startedAt;
+        if (elapsed >= Clip.Length && !deviceStillPlaying) Stop();
+    }
+}
+
+/// <summary>A sound output. The backend gives a real one where a device exists.</summary>
+public interface IAudioDevice
+{
+    bool Available { get; }
+    void Play(AudioSource source);
+    void Stop(AudioSource source);
+    void SetVolume(AudioSource source, float volume);
+    /// <summary>Whether the device is still sounding this source (the silent device says no).</summary>
+    bool IsVoicePlaying(AudioSource source);
+    /// <summary>Once per frame: end finished plays, feed streams.</summary>
+    void Update(World world);
+}
+
+/// <summary>Plays nothing but keeps every source's clock, so the game's sound logic runs the same.</summary>
+public class SilentAudioDevice : IAudioDevice
+{
+    private readonly List<AudioSource> _active = new();
+    private readonly List<AudioSource> _scratch = new();
+
+    public virtual bool Available => false;
+
+    public virtual void Play(AudioSource source)
+    {
+        if (!_active.Contains(source)) _active.Add(source);
+    }
+
+    public virtual void Stop(AudioSource source) => _active.Remove(source);
+
+    public virtual void SetVolume(AudioSource source, float volume) { }
+
+    public virtual bool IsVoicePlaying(AudioSource source) => false;
+
+    public virtual void Update(World world)
+    {
+        _scratch.Clear();
+        _scratch.AddRange(_active);
+        foreach (var s in _scratch)
+        {
+            if (s.IsDestroyed) { _active.Remove(s); continue; }
+            s.Tick(IsVoicePlaying(s));
+        }
+    }
+
+    protected IReadOnlyList<AudioSource> ActiveSources => _active;
+}

@@ -1,0 +1,410 @@
+using Engine.App;
+using Engine.Audio;
+using Engine.Input;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Resources;
+using Engine.Storage;
+using Engine.Timing;
+using Engine.Tweening;
+
+namespace Engine.Core;
+
+public enum FramePhase { Idle, Input, Start, Update, Routines, LateUpdate, Tweens, Physics, Draw, EndOfFrame, Destroy }
+
+/// <summary>Draws a world; the Raylib backend is one, the headless host has a null one.</summary>
+public interface IRenderer
+{
+    void Render(World world);
+    /// <summary>Renders one camera now (into its target texture if it has one).</summary>
+    void RenderCamera(World world, Camera camera);
+    /// <summary>The last drawn frame as pixels, or null when nothing is drawn.</summary>
+    Texture2D? CaptureScreen(World world);
+}
+
+/// <summary>Feeds the frame's input; a window reads the mouse and keyboard, tests script it.</summary>
+public interface IInputSource
+{
+    void Poll(InputState input);
+}
+
+/// <summary>
+/// The scene and every service under it, advanced one frame at a time. The frame order is:
+/// input, time, starts, updates, routines waiting a frame or seconds, late updates, tweens,
+/// trigger contacts, draw, routines waiting for the end of the frame, pending destroys.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] private static World? _current;
+
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _behaviours = new();
+    private Component[] _snapshot = new Component[64];
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<object> _pendingDestroy = new();
+    private bool _behavioursDirty;
+
+    public World(IClock? clock = null, int? seed = null, Preferences? preferences = null)
+    {
+        _current = this;
+        Clock = clock ?? new ManualClock();
+        Time = new Time(Clock);
+        Random = new GameRandom(seed);
+        Routines = new RoutineRunner(this);
+        Resources = new ResourceStore(this);
+        Preferences = preferences ?? new Preferences(null);
+        Application = new Application();
+        Screen = new Screen();
+        Input = new InputState();
+        MainThread = new MainThreadQueue();
+        Tweens = new TweenManager(this);
+        Physics = new PhysicsWorld(this);
+        Audio = new SilentAudioDevice();
+        Application.PauseChanged += p => Broadcast(c => c.OnApplicationPause(p));
+        Application.FocusChanged += f => Broadcast(c => c.OnApplicationFocus(f));
+        Application.Quitting += () => Broadcast(c => c.OnApplicationQuit());
+    }
+
+    /// <summary>The world of the current thread: the last one created or framed on it.</summary>
+    public static World Current => _current ?? throw new InvalidOperationException("No world exists on this thread.");
+    public static World? CurrentOrNull => _current;
+
+    public IClock Clock { get; }
+    public Time Time { get; }
+    public GameRandom Random { get; }
+    public RoutineRunner Routines { get; }
+    public ResourceStore Resources { get; }
+    public Preferences Preferences { get; set; }
+    public Application Application { get; }
+    public Screen Screen { get; }
+    public InputState Input { get; }
+    public MainThreadQueue MainThread { get; }
+    public TweenManager Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public IAudioDevice Audio { get; set; }
+    public IRenderer? Renderer { get; set; }
+    public IInputSource? InputSource { get; set; }
+    public FramePhase Phase { get; private set; }
+
+    /// <summary>Called by the frame after input is read and before anything updates (the UI dispatcher hooks here).</summary>
+    public event Action? AfterInput;
+    /// <summary>Called after late update, before tweens: systems that follow the scene (cameras, audio clocks).</summary>
+    public event Action? AfterLateUpdate;
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    public int ObjectsAlive
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in _roots) n += CountTree(r);
+            return n;
+        }
+    }
+
+    private static int CountTree(GameObject o)
+    {
+        int n = 1;
+        foreach (var c in o.Transform.Children) n += CountTree(c.GameObject);
+        return n;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Frame()
+    {
+        _current = this;
+        if (Clock is ManualClock mc && mc.AutoStep > 0) mc.Advance(mc.AutoStep);
+
+        Phase = FramePhase.Input;
+        InputSource?.Poll(Input);
+        Input.Resolve();
+        Time.Advance();
+        MainThread.Drain();
+        AfterInput?.Invoke();
+
+        Phase = FramePhase.Start;
+        RunStarts();
+
+        Phase = FramePhase.Update;
+        int n = SnapshotBehaviours();
+        for (int i = 0; i < n; i++)
+        {
+            var c = _snapshot[i];
+            if (c._started && c.IsActiveAndEnabled) Invoke(c, static x => x.Update());
+        }
+
+        Phase = FramePhase.Routines;
+        Routines.ResumeFrameWaits();
+
+        Phase = FramePhase.LateUpdate;
+        n = SnapshotBehaviours();
+        for (int i = 0; i < n; i++)
+        {
+            var c = _snapshot[i];
+            if (c._started && c.IsActiveAndEnabled) Invoke(c, static x => x.LateUpdate());
+        }
+        AfterLateUpdate?.Invoke();
+        Audio.Update(this);
+
+        Phase = FramePhase.Tweens;
+        Tweens.Advance(Time.DeltaTime);
+
+        Phase = FramePhase.Physics;
+        Physics.Step();
+
+        Phase = FramePhase.Draw;
+        Renderer?.Render(this);
+
+        Phase = FramePhase.EndOfFrame;
+        Routines.ResumeEndOfFrame();
+
+        Phase = FramePhase.Destroy;
+        FlushDestroys();
+        Input.EndFrame();
+        Phase = FramePhase.Idle;
+        Array.Clear(_snapshot, 0, _snapshot.Length);
+    }
+
+    /// <summary>Runs frames until the predicate holds or the limit is reached; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> done, int maxFrames = 100_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            Frame();
+        }
+        return done();
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    private static void Invoke(Component c, Action<Component> hook)
+    {
+        try { hook(c); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} on \"{c.GameObject.Name}\" failed: {e}"); }
+    }
+
+    private int SnapshotBehaviours()
+    {
+        if (_behavioursDirty)
+        {
+            _behaviours.RemoveAll(static c => c._destroyed);
+            _behavioursDirty = false;
+        }
+        int n = _behaviours.Count;
+        if (_snapshot.Length < n) _snapshot = new Component[Math.Max(n, _snapshot.Length * 2)];
+        _behaviours.CopyTo(_snapshot);
+        return n;
+    }
+
+    private void RunStarts()
+    {
+        // Starts may add components; those start in the same pass.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c._destroyed || c._started) continue;
+            if (!c.IsActiveAndEnabled) continue;
+            c._started = true;
+            c._pendingStart = false;
+            Invoke(c, static x => x.Start());
+        }
+        _pendingStart.RemoveAll(static c => c._started || c._destroyed);
+    }
+
+    // ---- scene membership -------------------------------------------------------------------
+
+    internal void AddRoot(GameObject o)
+    {
+        if (!_roots.Contains(o)) _roots.Add(o);
+    }
+
+    internal void RemoveRoot(GameObject o) => _roots.Remove(o);
+
+    internal int RootIndexOf(GameObject o) => _roots.IndexOf(o);
+
+    public GameObject? Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            var f = FindIn(r, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject o, string name)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (o.Name == name) return o;
+        foreach (var c in o.Transform.Children)
+        {
+            var f = FindIn(c.GameObject, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Every live component of a type in the scene (active objects only unless asked).</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in _roots) list.AddRange(r.GetComponentsInChildren<T>(includeInactive));
+        return list;
+    }
+
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var r in _roots)
+        {
+            var c = r.GetComponentInChildren<T>(includeInactive);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Destroys every root object that is not kept across scene changes.</summary>
+    public void UnloadScene()
+    {
+        foreach (var r in _roots.ToArray())
+            if (!r.IsPersistent) DestroyNow(r);
+    }
+
+    // ---- lifecycle --------------------------------------------------------------------------
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is Transform) return;
+        Register(c);
+        if (c.GameObject.ActiveInHierarchy) Activate(c);
+    }
+
+    internal void Register(Component c)
+    {
+        _behaviours.Add(c);
+        Physics.OnComponentAdded(c);
+    }
+
+    internal void Activate(Component c)
+    {
+        if (c._destroyed) return;
+        if (!c._awoken)
+        {
+            c._awoken = true;
+            Invoke(c, static x => x.Awake());
+            if (c._destroyed || !c.GameObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c._enabledCalled)
+        {
+            c._enabledCalled = true;
+            Invoke(c, static x => x.OnEnable());
+        }
+        if (c.Enabled && !c._started && !c._pendingStart)
+        {
+            c._pendingStart = true;
+            _pendingStart.Add(c);
+        }
+    }
+
+    internal void Deactivate(Component c)
+    {
+        if (c._enabledCalled)
+        {
+            c._enabledCalled = false;
+            Invoke(c, static x => x.OnDisable());
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.GameObject.ActiveInHierarchy || c._destroyed) return;
+        if (c.Enabled) Activate(c);
+        else Deactivate(c);
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject o, bool active)
+    {
+        // Walk a copy: hooks may add or remove objects.
+        var comps = o.GetComponentsInChildren<Component>(includeInactive: true);
+        foreach (var c in comps)
+        {
+            if (c is Transform || c._destroyed) continue;
+            if (c.GameObject.ActiveInHierarchy != active) continue;
+            if (active) Activate(c);
+            else
+            {
+                Routines.StopAll(c);
+                Deactivate(c);
+            }
+        }
+    }
+
+    internal void DestroyLater(object target)
+    {
+        if (target is GameObject g)
+        {
+            if (g.PendingDestroy) return;
+            g.PendingDestroy = true;
+        }
+        _pendingDestroy.Add(target);
+    }
+
+    private void FlushDestroys()
+    {
+        for (int i = 0; i < _pendingDestroy.Count; i++)
+        {
+            switch (_pendingDestroy[i])
+            {
+                case GameObject g: DestroyNow(g); break;
+                case Component c: DestroyComponentNow(c); break;
+            }
+        }
+        _pendingDestroy.Clear();
+    }
+
+    internal void DestroyNow(GameObject o)
+    {
+        if (o.IsDestroyed) return;
+        o.IsDestroyed = true;
+        // Children first, as the engines such games are written on do.
+        var children = o.Transform.Children.ToArray();
+        foreach (var child in children) DestroyNow(child.GameObject);
+        foreach (var c in o._components.ToArray())
+        {
+            if (c is Transform) continue;
+            DestroyComponentNow(c);
+        }
+        o.Transform._destroyed = true;
+        if (o.Transform.Parent != null) o.Transform.Parent._children.Remove(o.Transform);
+        else _roots.Remove(o);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c._destroyed) return;
+        Routines.StopAll(c);
+        if (c._enabledCalled)
+        {
+            c._enabledCalled = false;
+            Invoke(c, static x => x.OnDisable());
+        }
+        if (c._awoken) Invoke(c, static x => x.OnDestroy());
+        c._destroyed = true;
+        Physics.OnComponentRemoved(c);
+        c.GameObject._components.Remove(c);
+        _behavioursDirty = true;
+    }
+
+    private void Broadcast(Action<Component> hook)
+    {
+        int n = SnapshotBehaviours();
+        var copy = new Component[n];
+        Array.Copy(_snapshot, copy, n);
+        foreach (var c in copy)
+            if (c._awoken && !c._destroyed) Invoke(c, hook);
+    }
+}

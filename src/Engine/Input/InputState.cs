@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Engine.Input;
+
+/// <summary>Touch phases, numbered as the engines such games are written on number them.</summary>
+public enum TouchPhase { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }
+
+public struct Touch
+{
+    public int FingerId;
+    /// <summary>Screen pixels, origin bottom-left, y up.</summary>
+    public Vector2 Position;
+    public Vector2 DeltaPosition;
+    public TouchPhase Phase;
+}
+
+/// <summary>Keys the game and the widgets read.</summary>
+public enum Key
+{
+    None, Escape, Enter, Backspace, Delete, Left, Right, Up, Down, A, D, W, S, Space, Tab, Home, End,
+}
+
+/// <summary>
+/// The frame's input. A host (or a test) feeds the pointer and keys through the Set/Press calls;
+/// the first touch comes from the pointer with the engine's phases.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _pressed = new();
+    private readonly HashSet<Key> _repeated = new();
+    private readonly Queue<char> _typed = new();
+    private bool _pointerDown;
+    private bool _pointerWasDown;
+    private Vector2 _pointer;
+    private Vector2 _lastPointer;
+    private bool _cancel;
+    private Touch _touch;
+    private bool _hasTouch;
+
+    /// <summary>Sets where the pointer is and whether it is pressed, for this frame.</summary>
+    public void SetPointer(Vector2 position, bool down)
+    {
+        _pointer = position;
+        _pointerDown = down;
+    }
+
+    /// <summary>The system took the touch away (focus lost, for example): the phase is cancelled.</summary>
+    public void CancelPointer() => _cancel = true;
+
+    public void SetKey(Key key, bool held)
+    {
+        if (held)
+        {
+            if (_held.Add(key)) _pressed.Add(key);
+        }
+        else _held.Remove(key);
+    }
+
+    /// <summary>A key press that the host saw this frame (including key repeats).</summary>
+    public void PressKey(Key key, bool repeat = false)
+    {
+        if (repeat) _repeated.Add(key);
+        else _pressed.Add(key);
+    }
+
+    public void TypeChar(char c) => _typed.Enqueue(c);
+
+    /// <summary>Works out the touch of this frame from the pointer; called by the frame after polling.</summary>
+    internal void Resolve()
+    {
+        if (_cancel && _hasTouch)
+        {
+            _touch.Phase = TouchPhase.Canceled;
+            _touch.DeltaPosition = Vector2.Zero;
+            _pointerWasDown = false;
+            _pointerDown = false;
+            _cancel = false;
+            return;
+        }
+        _cancel = false;
+        if (_pointerDown && !_pointerWasDown)
+        {
+            _touch = new Touch { FingerId = 0, Position = _pointer, Phase = TouchPhase.Began };
+            _hasTouch = true;
+        }
+        else if (_pointerDown && _pointerWasDown)
+        {
+            var delta = _pointer - _lastPointer;
+            _touch.DeltaPosition = delta;
+            _touch.Position = _pointer;
+            _touch.Phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+        }
+        else if (!_pointerDown && _pointerWasDown)
+        {
+            _touch.DeltaPosition = _pointer - _lastPointer;
+            _touch.Position = _pointer;
+            _touch.Phase = TouchPhase.Ended;
+        }
+        else _hasTouch = false;
+        _pointerWasDown = _pointerDown;
+        _lastPointer = _pointer;
+    }
+
+    /// <summary>1 while a finger (the mouse button) is on the screen or has just left it, else 0.</summary>
+    public int TouchCount => _hasTouch ? 1 : 0;
+
+    public Touch GetTouch(int index) =>
+        index == 0 && _hasTouch ? _touch : throw new ArgumentOutOfRangeException(nameof(index), "No such touch.");
+
+    public Vector2 PointerPosition => _pointer;
+    public bool PointerHeld => _pointerDown;
+
+    public bool GetKey(Key key) => _held.Contains(key);
+    public bool GetKeyDown(Key key) => _pressed.Contains(key);
+    public bool GetKeyDownOrRepeat(Key key) => _pressed.Contains(key) || _repeated.Contains(key);
+
+    /// <summary>The device's back key (Escape on a desktop) was pressed this frame.</summary>
+    public bool BackPressed => _pressed.Contains(Key.Escape);
+
+    /// <summary>Characters typed this frame, in order; reading takes them.</summary>
+    public bool TryReadChar(out char c) => _typed.TryDequeue(out c);
+
+    internal void EndFrame()
+    {
+        _pressed.Clear();
+        _repeated.Clear();
+        _typed.Clear();
+        if (_hasTouch && (_touch.Phase == TouchPhase.Ended || _touch.Phase == TouchPhase.Canceled)) _hasTouch = false;
+    }
+}

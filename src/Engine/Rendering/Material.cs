@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>A named shader. The backend compiles the GLSL files registered under the name.</summary>
+public sealed class Shader
+{
+    private static readonly Dictionary<string, Shader> _registry = new(StringComparer.Ordinal);
+    private static readonly object _lock = new();
+
+    private Shader(string name, string? vertexFile, string? fragmentFile)
+    {
+        Name = name;
+        VertexFile = vertexFile;
+        FragmentFile = fragmentFile;
+    }
+
+    public string Name { get; }
+    /// <summary>GLSL vertex shader file, or null for the backend's default.</summary>
+    public string? VertexFile { get; }
+    public string? FragmentFile { get; }
+    /// <summary>The backend's compiled program, if any.</summary>
+    public object? Handle { get; set; }
+
+    /// <summary>Registers a shader name; a file that does not exist is an error that names it.</summary>
+    public static Shader Register(string name, string? vertexFile, string? fragmentFile)
+    {
+        foreach (var f in new[] { vertexFile, fragmentFile })
+            if (f != null && !File.Exists(f)) throw new FileNotFoundException($"Shader file not found: {f} (shader \"{name}\")", f);
+        lock (_lock)
+        {
+            var s = new Shader(name, vertexFile, fragmentFile);
+            _registry[name] = s;
+            return s;
+        }
+    }
+
+    /// <summary>The shader registered under a name, or null.</summary>
+    public static Shader? Find(string name)
+    {
+        lock (_lock) return _registry.TryGetValue(name, out var s) ? s : null;
+    }
+
+    public static IReadOnlyCollection<Shader> All
+    {
+        get { lock (_lock) return _registry.Values.ToArray(); }
+    }
+}
+
+/// <summary>A shader with its values: colour, main texture with scale and offset, named floats, colours and textures.</summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+
+    public Material(Shader? shader)
+    {
+        Shader = shader;
+    }
+
+    public Material(Material other)
+    {
+        Shader = other.Shader;
+        Color = other.Color;
+        MainTexture = other.MainTexture;
+        MainTextureScale = other.MainTextureScale;
+        MainTextureOffset = other.MainTextureOffset;
+        Name = other.Name;
+        Transparent = other.Transparent;
+        DoubleSided = other.DoubleSided;
+        foreach (var kv in other._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in other._colors) _colors[kv.Key] = kv.Value;
+        foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
+    }
+
+    public string Name { get; set; } = "Material";
+    public Shader? Shader { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public Texture? MainTexture { get; set; }
+    public Vector2 MainTextureScale { get; set; } = Vector2.One;
+    public Vector2 MainTextureOffset { get; set; }
+    /// <summary>Drawn after opaque geometry, blended.</summary>
+    public bool Transparent { get; set; }
+    public bool DoubleSided { get; set; }
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    public bool HasFloat(string name) => _floats.ContainsKey(name);
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+
+    public void SetColor(string name, Color value)
+    {
+        if (name == "_Color") Color = value;
+        else _colors[name] = value;
+    }
+
+    public Color GetColor(string name) => name == "_Color" ? Color : _colors.TryGetValue(name, out var c) ? c : Color.White;
+    public IReadOnlyDictionary<string, Color> Colors => _colors;
+
+    public void SetTexture(string name, Texture? value)
+    {
+        if (name == "_MainTex") { MainTexture = value; return; }
+        if (value == null) _textures.Remove(name);
+        else _textures[name] = value;
+    }
+
+    public IReadOnlyDictionary<string, Texture> Textures => _textures;
+}

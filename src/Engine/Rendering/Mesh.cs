@@ -1,0 +1,127 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>An axis-aligned box.</summary>
+public record struct Bounds(Vector3 Min, Vector3 Max)
+{
+    public Vector3 Center => (Min + Max) * 0.5f;
+    public Vector3 Size => Max - Min;
+    public Vector3 Extents => (Max - Min) * 0.5f;
+
+    public bool Intersects(in Bounds o) =>
+        Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
+
+    public static Bounds FromPoints(ReadOnlySpan<Vector3> points)
+    {
+        if (points.Length == 0) return default;
+        var min = points[0];
+        var max = points[0];
+        foreach (var p in points)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return new Bounds(min, max);
+    }
+
+    public Bounds Encapsulate(in Bounds o) => new(Vector3.Min(Min, o.Min), Vector3.Max(Max, o.Max));
+}
+
+/// <summary>Vertices with normals, texture coordinates and colours, and one triangle list per sub-mesh.</summary>
+public sealed class Mesh
+{
+    private readonly List<int[]> _subMeshes = new();
+
+    public string Name { get; set; } = "Mesh";
+    public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
+    public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
+    public Vector2[] UV { get; set; } = Array.Empty<Vector2>();
+    /// <summary>Per-vertex colours, or empty for white.</summary>
+    public Color[] Colors { get; set; } = Array.Empty<Color>();
+    public Bounds Bounds { get; private set; }
+
+    /// <summary>Bumped on every change so that the backend knows to upload again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The backend's uploaded copy, if any.</summary>
+    public object? Handle { get; set; }
+
+    public int SubMeshCount
+    {
+        get => _subMeshes.Count;
+        set
+        {
+            while (_subMeshes.Count < value) _subMeshes.Add(Array.Empty<int>());
+            while (_subMeshes.Count > value) _subMeshes.RemoveAt(_subMeshes.Count - 1);
+            Version++;
+        }
+    }
+
+    public int[] GetTriangles(int subMesh) => _subMeshes[subMesh];
+
+    /// <summary>All triangles of every sub-mesh, in order.</summary>
+    public int[] Triangles
+    {
+        get => _subMeshes.SelectMany(t => t).ToArray();
+        set
+        {
+            _subMeshes.Clear();
+            _subMeshes.Add(value);
+            Version++;
+        }
+    }
+
+    public void SetTriangles(int[] triangles, int subMesh)
+    {
+        if (subMesh >= _subMeshes.Count) SubMeshCount = subMesh + 1;
+        _subMeshes[subMesh] = triangles;
+        Version++;
+    }
+
+    public void Clear()
+    {
+        Vertices = Array.Empty<Vector3>();
+        Normals = Array.Empty<Vector3>();
+        UV = Array.Empty<Vector2>();
+        Colors = Array.Empty<Color>();
+        _subMeshes.Clear();
+        Bounds = default;
+        Version++;
+    }
+
+    public void RecalculateBounds()
+    {
+        Bounds = Bounds.FromPoints(Vertices);
+        Version++;
+    }
+
+    /// <summary>Flat-shading-free normals: each vertex gets the average of the faces around it.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[Vertices.Length];
+        foreach (var tris in _subMeshes)
+        {
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                var a = Vertices[tris[i]];
+                var b = Vertices[tris[i + 1]];
+                var c = Vertices[tris[i + 2]];
+                var f = Vector3.Cross(b - a, c - a);
+                n[tris[i]] += f;
+                n[tris[i + 1]] += f;
+                n[tris[i + 2]] += f;
+            }
+        }
+        for (int i = 0; i < n.Length; i++)
+        {
+            float len = n[i].Length();
+            n[i] = len > 1e-8f ? n[i] / len : Vector3.UnitY;
+        }
+        Normals = n;
+        Version++;
+    }
+
+    /// <summary>Marks the mesh changed after editing its arrays in place.</summary>
+    public void MarkChanged() => Version++;
+}

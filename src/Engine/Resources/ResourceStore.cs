@@ -1,0 +1,120 @@
+using Engine.Core;
+
+namespace Engine.Resources;
+
+/// <summary>A text shipped with the game (configuration, level data).</summary>
+public sealed class TextAsset
+{
+    public TextAsset(string name, string text)
+    {
+        Name = name;
+        Text = text;
+    }
+
+    public string Name { get; }
+    public string Text { get; }
+}
+
+/// <summary>A background load that completes on a later frame.</summary>
+public sealed class ResourceRequest : IAsyncOperation
+{
+    private readonly World _world;
+    private readonly string _path;
+    private readonly int _readyFrame;
+    private GameObject? _asset;
+    private bool _done;
+
+    internal ResourceRequest(World world, string path, int readyFrame)
+    {
+        _world = world;
+        _path = path;
+        _readyFrame = readyFrame;
+    }
+
+    public string Path => _path;
+
+    /// <summary>Lets the request complete (it always may, unless held back).</summary>
+    public bool AllowSceneActivation { get; set; } = true;
+
+    public bool IsDone
+    {
+        get
+        {
+            if (!_done && AllowSceneActivation && _world.Time.FrameCount >= _readyFrame)
+            {
+                _asset = _world.Resources.Load(_path);
+                _done = true;
+            }
+            return _done;
+        }
+    }
+
+    /// <summary>The loaded template; reading it before the load finished completes it at once.</summary>
+    public GameObject? Asset
+    {
+        get
+        {
+            if (!_done)
+            {
+                _asset = _world.Resources.Load(_path);
+                _done = true;
+            }
+            return _asset;
+        }
+    }
+}
+
+/// <summary>
+/// Templates by resource path ("HomeUI", "Gameplay/Characters/NPC", ...): a builder makes the tree
+/// the first time it is asked for, and the template is kept for every later load.
+/// </summary>
+public sealed class ResourceStore
+{
+    private readonly World _world;
+    private readonly Dictionary<string, Func<GameObject>> _builders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<string>> _texts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
+
+    internal ResourceStore(World world) { _world = world; }
+
+    public void Register(string path, Func<GameObject> builder)
+    {
+        _builders[path] = builder;
+        _templates.Remove(path);
+    }
+
+    public void RegisterText(string path, Func<string> loader) => _texts[path] = loader;
+
+    /// <summary>Any other shared asset (clip, font, material) by name.</summary>
+    public void RegisterAsset(string path, object asset) => _assets[path] = asset;
+
+    public bool Exists(string path) => _builders.ContainsKey(path) || _texts.ContainsKey(path) || _assets.ContainsKey(path);
+
+    /// <summary>The template at a path, or null when nothing is registered there.</summary>
+    public GameObject? Load(string path)
+    {
+        if (_templates.TryGetValue(path, out var t) && !t.IsDestroyed) return t;
+        if (!_builders.TryGetValue(path, out var builder)) return null;
+        t = builder();
+        if (!t.IsTemplate) throw new InvalidOperationException($"The builder of \"{path}\" made a live object, not a template.");
+        _templates[path] = t;
+        return t;
+    }
+
+    public T? Load<T>(string path) where T : class
+    {
+        if (typeof(T) == typeof(TextAsset)) return LoadText(path) as T;
+        if (_assets.TryGetValue(path, out var a)) return a as T;
+        return Load(path)?.GetComponent<T>();
+    }
+
+    public TextAsset? LoadText(string path)
+    {
+        if (!_texts.TryGetValue(path, out var loader)) return null;
+        return new TextAsset(path, loader());
+    }
+
+    /// <summary>Starts loading a template in the background; it completes on the next frame.</summary>
+    public ResourceRequest LoadAsync(string path) => new(_world, path, _world.Time.FrameCount + 1);
+}

@@ -1,0 +1,47 @@
+namespace Engine.Timing;
+
+/// <summary>The frame's view of time. Game time stops growing while <see cref="TimeScale"/> is 0.</summary>
+public sealed class Time
+{
+    private readonly IClock _clock;
+    private double _lastClock;
+
+    public Time(IClock clock)
+    {
+        _clock = clock;
+        _lastClock = clock.Now;
+    }
+
+    public IClock Clock => _clock;
+
+    /// <summary>Game seconds of the current frame (scaled, capped).</summary>
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    /// <summary>Game seconds since start.</summary>
+    public double GameTime { get; private set; }
+    /// <summary>Real seconds since start, as the clock says.</summary>
+    public double RealtimeSinceStartup => _clock.Now;
+    public int FrameCount { get; private set; }
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>The longest step one frame may take, so a stall does not make everything jump.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>Unix time in seconds (UTC), moving with the clock.</summary>
+    public double UnixSeconds => _clock.StartUnixSeconds + _clock.Now;
+    public long UnixTimeSeconds => (long)Math.Floor(UnixSeconds);
+    public DateTime UtcNow => DateTime.UnixEpoch.AddSeconds(UnixSeconds);
+    public DateTime LocalNow => UtcNow.ToLocalTime();
+
+    internal void Advance()
+    {
+        double now = _clock.Now;
+        double raw = Math.Max(0, now - _lastClock);
+        _lastClock = now;
+        float step = (float)Math.Min(raw, MaximumDeltaTime);
+        UnscaledDeltaTime = step;
+        DeltaTime = step * TimeScale;
+        GameTime += DeltaTime;
+        FrameCount++;
+    }
+}

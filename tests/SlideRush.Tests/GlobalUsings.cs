@@ -1,0 +1,18 @@
+global using System.Numerics;
+global using Engine.Core;
+global using Engine.App;
+global using Engine.Audio;
+global using Engine.Animation;
+global using Engine.Input;
+global using Engine.Paths;
+global using Engine.Physics;
+global using Engine.Rendering;
+global using Engine.Resources;
+global using Engine.Storage;
+global using Engine.Timing;
+global using Engine.Tweening;
+global using Engine.UI;
+global using Color = Engine.Rendering.Color;
+global using Rect = Engine.App.Rect;
+global using Time = Engine.Timing.Time;
+global using Text = Engine.UI.Text;
