@@ -76,3 +76,8 @@ public sealed class CanvasGroup : Component
     /// <summary>When set, groups above this one do not affect it.</summary>
     public bool IgnoreParentGroups { get; set; }
 }
+
+/// <summary>Lets touches reach the graphics of its canvas; switched off, the canvas ignores touches.</summary>
+public sealed class GraphicRaycaster : Component
+{
+}

@@ -166,6 +166,8 @@ public sealed class EventSystem : Component
     {
         var go = t.GameObject;
         if (!go.ActiveSelf) return;
+        var raycaster = go.GetComponent<GraphicRaycaster>();
+        if (raycaster != null && !raycaster.Enabled) return;
         var group = go.GetComponent<CanvasGroup>();
         if (group != null && !group.BlocksRaycasts) blocks = false;
         if (blocks)
