@@ -114,6 +114,7 @@ public sealed class World
     public void Frame()
     {
         _current = this;
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (Clock is ManualClock mc && mc.AutoStep > 0) mc.Advance(mc.AutoStep);
 
         Phase = FramePhase.Input;
@@ -154,7 +155,9 @@ public sealed class World
         Physics.Step();
 
         Phase = FramePhase.Draw;
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Renderer?.Render(this);
+        long drawEnd = System.Diagnostics.Stopwatch.GetTimestamp();
 
         Phase = FramePhase.EndOfFrame;
         Routines.ResumeEndOfFrame();
@@ -164,7 +167,16 @@ public sealed class World
         Input.EndFrame();
         Phase = FramePhase.Idle;
         Array.Clear(_snapshot, 0, _snapshot.Length);
+        long frameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastDrawMs = (drawEnd - drawStart) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastUpdateMs = (frameEnd - frameStart) * 1000.0 / System.Diagnostics.Stopwatch.Frequency - LastDrawMs;
     }
+
+    /// <summary>Milliseconds the last frame spent outside drawing (input, logic, routines, physics, destroys).</summary>
+    public double LastUpdateMs { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent drawing.</summary>
+    public double LastDrawMs { get; private set; }
 
     /// <summary>Runs frames until the predicate holds or the limit is reached; returns whether it held.</summary>
     public bool RunUntil(Func<bool> done, int maxFrames = 100_000)
