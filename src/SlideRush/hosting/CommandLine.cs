@@ -1,0 +1,136 @@
+using System.Globalization;
+
+/// <summary>The outcome of reading the command line: options, a request for help, or an error.</summary>
+public sealed record ParsedCommandLine(LaunchOptions? Options, bool HelpRequested, string? Error)
+{
+    public bool IsError => Error != null;
+}
+
+/// <summary>Reads the game's command line.</summary>
+public static class CommandLine
+{
+    public const int EXIT_USAGE = 2;
+
+    public const string USAGE = """
+        Usage: SlideRush [options]
+
+          --headless              no window; fixed 1/60 s frames, as fast as possible
+          --frames N              quit after N frames
+          --autoplay              a built-in player taps the buttons and steers
+          --level N               start straight into level N (from 1)
+          --seed N                seed the shared random generator
+          --data-dir DIR          where the store, analytics and log live
+          --log                   write the log (stderr and the data folder)
+          --screenshot FILE       save a PNG of one frame (window only)
+          --at-frame N            the frame --screenshot saves (default 120)
+          --report FILE           on exit, write a JSON summary of the run
+          --help                  show this text
+        """;
+
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
+    {
+        foreach (var a in args)
+            if (a == "--help") return new ParsedCommandLine(null, true, null);
+
+        var o = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        bool atFrameGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            if (!seen.Add(name)) return Fail($"{name} is given more than once.");
+
+            string? error = null;
+            switch (name)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--log": o = o with { Log = true }; break;
+                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--frames":
+                    if (TakeCount(args, ref i, name, 0, out int frames, out error)) o = o with { Frames = frames };
+                    break;
+                case "--at-frame":
+                    if (TakeCount(args, ref i, name, 1, out int at, out error)) o = o with { AtFrame = at };
+                    atFrameGiven = true;
+                    break;
+                case "--level":
+                    if (TakeCount(args, ref i, name, 1, out int level, out error)) o = o with { Level = level };
+                    break;
+                case "--seed":
+                    if (TakeSeed(args, ref i, name, out int seed, out error)) o = o with { Seed = seed };
+                    break;
+                case "--data-dir":
+                    if (TakeText(args, ref i, name, out string dir, out error)) o = o with { DataDir = dir };
+                    break;
+                case "--screenshot":
+                    if (TakeText(args, ref i, name, out string shot, out error)) o = o with { Screenshot = shot };
+                    break;
+                case "--report":
+                    if (TakeText(args, ref i, name, out string report, out error)) o = o with { Report = report };
+                    break;
+                default:
+                    error = name.StartsWith('-') ? $"Unknown option {name}." : $"Unexpected argument \"{name}\".";
+                    break;
+            }
+            if (error != null) return Fail(error);
+        }
+
+        if (atFrameGiven && o.Screenshot == null) return Fail("--at-frame needs --screenshot.");
+        if (o.Screenshot != null && o.Headless) return Fail("--screenshot needs a window; it cannot be used with --headless.");
+        // Otherwise the run would end before the picture is taken and silently save nothing.
+        if (o.Screenshot != null && o.Frames is int f && f < o.AtFrame)
+            return Fail($"--frames {f} ends the run before --at-frame {o.AtFrame}.");
+        return new ParsedCommandLine(o, false, null);
+    }
+
+    private static ParsedCommandLine Fail(string error) => new(null, false, error);
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, out string value, out string? error)
+    {
+        if (i + 1 >= args.Count)
+        {
+            value = "";
+            error = $"{name} needs a value.";
+            return false;
+        }
+        value = args[++i];
+        error = null;
+        return true;
+    }
+
+    private static bool TakeText(IReadOnlyList<string> args, ref int i, string name, out string value, out string? error)
+    {
+        if (!TakeValue(args, ref i, name, out value, out error)) return false;
+        // An option where a path belongs is almost always a forgotten value.
+        if (value.Length == 0 || value.StartsWith("--", StringComparison.Ordinal))
+        {
+            error = $"{name} needs a value, got \"{value}\".";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool TakeCount(IReadOnlyList<string> args, ref int i, string name, int min, out int value, out string? error)
+    {
+        value = 0;
+        if (!TakeValue(args, ref i, name, out string text, out error)) return false;
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) || value < min)
+        {
+            error = $"{name} needs a whole number of at least {min}, got \"{text}\".";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool TakeSeed(IReadOnlyList<string> args, ref int i, string name, out int value, out string? error)
+    {
+        value = 0;
+        if (!TakeValue(args, ref i, name, out string text, out error)) return false;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
+        {
+            error = $"{name} needs a whole number, got \"{text}\".";
+            return false;
+        }
+        return true;
+    }
+}

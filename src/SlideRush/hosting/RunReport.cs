@@ -1,0 +1,80 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+/// <summary>
+/// The JSON summary written at exit by --report. The launcher fills the frame figures; game code adds
+/// its own fields through <see cref="Current"/> (for example <c>RunReport.Current.Append("levels", entry)</c>).
+/// </summary>
+public sealed class RunReport
+{
+    private static readonly string[] LAUNCHER_FIELDS =
+        { "frames", "seconds", "update_ms", "draw_ms", "alloc_bytes_per_frame", "objects_alive" };
+
+    private readonly JsonObject _fields = new();
+
+    public static RunReport Current { get; set; } = new();
+
+    /// <summary>Sets a field; the launcher's own fields cannot be replaced.</summary>
+    public void Set(string key, JsonNode? value)
+    {
+        CheckKey(key);
+        _fields[key] = value;
+    }
+
+    /// <summary>Adds an entry to the array field <paramref name="key"/>, creating it when missing.</summary>
+    public void Append(string key, JsonNode? entry)
+    {
+        CheckKey(key);
+        if (_fields[key] is not JsonArray list)
+        {
+            list = new JsonArray();
+            _fields[key] = list;
+        }
+        list.Add(entry);
+    }
+
+    public JsonNode? Get(string key) => _fields[key];
+
+    public bool Has(string key) => _fields.ContainsKey(key);
+
+    private static void CheckKey(string key)
+    {
+        if (Array.IndexOf(LAUNCHER_FIELDS, key) >= 0)
+            throw new ArgumentException($"\"{key}\" is filled by the launcher.", nameof(key));
+    }
+
+    /// <summary>The whole report: the run's figures first, then the fields others added.</summary>
+    public JsonObject Build(FrameStats stats, double gameSeconds, int objectsAlive)
+    {
+        var root = new JsonObject
+        {
+            ["frames"] = stats.Count,
+            ["seconds"] = Math.Round(gameSeconds, 4),
+            ["update_ms"] = ToJson(stats.Update),
+            ["draw_ms"] = ToJson(stats.Draw),
+            ["alloc_bytes_per_frame"] = Math.Round(stats.AllocBytesPerFrame, 1),
+            ["objects_alive"] = objectsAlive,
+        };
+        foreach (var (k, v) in _fields) root[k] = v?.DeepClone();
+        return root;
+    }
+
+    private static JsonObject ToJson(FrameStats.Summary s) => new()
+    {
+        ["mean"] = Math.Round(s.Mean, 4),
+        ["p99"] = Math.Round(s.P99, 4),
+        ["max"] = Math.Round(s.Max, 4),
+    };
+
+    /// <summary>Writes the report through a temporary file, so a reader never sees half of it.</summary>
+    public void Write(string path, FrameStats stats, double gameSeconds, int objectsAlive)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (dir != null) Directory.CreateDirectory(dir);
+        string json = Build(stats, gameSeconds, objectsAlive).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        string tmp = full + ".tmp";
+        File.WriteAllText(tmp, json + "\n");
+        File.Move(tmp, full, overwrite: true);
+    }
+}
