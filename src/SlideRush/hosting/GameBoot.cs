@@ -1,0 +1,12 @@
+/// <summary>The few calls the launcher makes into the game and its backends.</summary>
+internal static class GameBoot
+{
+    public static bool KeepLogging { get; set; }
+
+    public static void LoadContent(World world, string assetsDir) { }
+
+    public static void CreateFirstScene(World world) { }
+
+    public static IGameHost OpenWindow(World world, LaunchOptions options, string assetsDir) =>
+        throw new NotSupportedException("The window backend is not available in this build.");
+}

@@ -1,0 +1,186 @@
+using System.Diagnostics;
+
+/// <summary>What the launcher reads from the outside world; tests replace parts of it.</summary>
+public sealed class LaunchEnvironment
+{
+    public Func<string, string?> GetEnv { get; init; } = Environment.GetEnvironmentVariable;
+    public string AssetsDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    /// <summary>Where a headless run's wall clock starts; null is the real time now.</summary>
+    public double? StartUnixSeconds { get; init; }
+    public TextWriter Out { get; init; } = Console.Out;
+    public TextWriter Error { get; init; } = Console.Error;
+    /// <summary>Makes the window backend; null uses the Raylib one.</summary>
+    public Func<World, LaunchOptions, string, IGameHost>? WindowFactory { get; init; }
+}
+
+/// <summary>Starts the game from the command line: options, data folder, log, world, content, the frame loop and the report.</summary>
+public static class Launcher
+{
+    public const int EXIT_OK = 0;
+    public const int EXIT_FAILURE = 1;
+
+    public static int Run(IReadOnlyList<string> args, LaunchEnvironment? env = null)
+    {
+        env ??= new LaunchEnvironment();
+        var parsed = CommandLine.Parse(args);
+        if (parsed.HelpRequested)
+        {
+            env.Out.WriteLine(CommandLine.USAGE);
+            return EXIT_OK;
+        }
+        if (parsed.Options is not LaunchOptions options)
+        {
+            env.Error.WriteLine($"SlideRush: {parsed.Error}");
+            env.Error.WriteLine(CommandLine.USAGE);
+            return CommandLine.EXIT_USAGE;
+        }
+
+        var started = Stopwatch.StartNew();
+        LaunchOptions.Current = options;
+        RunReport.Current = new RunReport();
+        bool logWasEnabled = Log.Enabled;
+        LogFile? logFile = null;
+        IGameHost? host = null;
+        try
+        {
+            string dataDir;
+            try
+            {
+                dataDir = DataFolder.Resolve(options.DataDir, env.GetEnv);
+                Directory.CreateDirectory(dataDir);
+                logFile = SetUpLog(options, dataDir, env);
+                host = StartUp(options, dataDir, env);
+            }
+            catch (Exception e)
+            {
+                // The stack trace is for people debugging (--log); a player gets one line.
+                if (options.Log) Log.Error($"Start-up failed: {e}");
+                env.Error.WriteLine($"SlideRush: cannot start: {OneLine(e)}");
+                return EXIT_FAILURE;
+            }
+            Log.Info($"Started in {started.Elapsed.TotalMilliseconds:F0} ms; data folder \"{dataDir}\".");
+            return RunLoop(host, options, env, started);
+        }
+        finally
+        {
+            logFile?.Dispose();
+            var error = env.Error;
+            Log.SetSinks((level, message) => error.WriteLine($"[{level}] {message}"));
+            Log.Enabled = logWasEnabled;
+        }
+    }
+
+    private static LogFile? SetUpLog(LaunchOptions options, string dataDir, LaunchEnvironment env)
+    {
+        GameBoot.KeepLogging = options.Log;
+        var error = env.Error;
+        if (!options.Log)
+        {
+            // Until the game switches the log off, start-up warnings (a store moved aside) still reach stderr.
+            Log.SetSinks((level, message) => error.WriteLine($"[{level}] {message}"));
+            return null;
+        }
+        var file = new LogFile(Path.Combine(dataDir, DataFolder.LOG_FILE));
+        Log.SetSinks((level, message) => error.WriteLine($"[{level}] {message}"), file.Write);
+        Log.Enabled = true;
+        return file;
+    }
+
+    private static IGameHost StartUp(LaunchOptions options, string dataDir, LaunchEnvironment env)
+    {
+        if (!Directory.Exists(env.AssetsDir)) throw new DirectoryNotFoundException($"Assets folder not found: {env.AssetsDir}");
+
+        World world = options.Headless
+            ? HeadlessHost.CreateWorld(options.Seed, null, env.StartUnixSeconds)
+            : new World(new RealClock(), options.Seed);
+        world.Application.DataPath = dataDir;
+        world.Preferences = Preferences.Open(Path.Combine(dataDir, DataFolder.PREFERENCES_FILE));
+
+        GameBoot.LoadContent(world, env.AssetsDir);
+        IGameHost host;
+        if (options.Headless) host = new HeadlessGameHost(world);
+        else
+        {
+            var factory = env.WindowFactory ?? GameBoot.OpenWindow;
+            host = factory(world, options, env.AssetsDir);
+        }
+        try
+        {
+            GameBoot.CreateFirstScene(world);
+        }
+        catch
+        {
+            host.Close();
+            throw;
+        }
+        return host;
+    }
+
+    private static int RunLoop(IGameHost host, LaunchOptions options, LaunchEnvironment env, Stopwatch started)
+    {
+        var world = host.World;
+        int? limit = options.FrameLimit;
+        var stats = new FrameStats(Math.Min(limit ?? 3600, LaunchOptions.HEADLESS_FRAME_CAP));
+        bool screenshotSaved = false;
+        int frames = 0;
+        int exitCode = EXIT_OK;
+        try
+        {
+            while ((limit == null || frames < limit) && !host.ShouldClose)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.RunFrame();
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                stats.Add(world.LastUpdateMs, world.LastDrawMs, allocated);
+                frames++;
+                if (frames == 1) Log.Info($"First frame drawn {started.Elapsed.TotalMilliseconds:F0} ms after start.");
+                if (options.Screenshot != null && frames == options.AtFrame)
+                {
+                    host.SaveScreenshot(options.Screenshot);
+                    screenshotSaved = true;
+                    Log.Info($"Saved frame {frames} to \"{options.Screenshot}\".");
+                }
+            }
+            if (options.Screenshot != null && !screenshotSaved)
+            {
+                env.Error.WriteLine($"SlideRush: the run ended after {frames} frames, before frame {options.AtFrame}; no screenshot was saved.");
+                exitCode = EXIT_FAILURE;
+            }
+        }
+        catch (Exception e)
+        {
+            if (options.Log) Log.Error($"The run failed at frame {frames + 1}: {e}");
+            env.Error.WriteLine($"SlideRush: the run failed at frame {frames + 1}: {OneLine(e)}");
+            exitCode = EXIT_FAILURE;
+        }
+        finally
+        {
+            try { host.Close(); }
+            catch (Exception e)
+            {
+                env.Error.WriteLine($"SlideRush: closing failed: {OneLine(e)}");
+                exitCode = EXIT_FAILURE;
+            }
+        }
+
+        if (options.Report != null)
+        {
+            try
+            {
+                RunReport.Current.Write(options.Report, stats, world.Time.GameTime, world.ObjectsAlive);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                env.Error.WriteLine($"SlideRush: cannot write the report \"{options.Report}\": {e.Message}");
+                exitCode = EXIT_FAILURE;
+            }
+        }
+        return exitCode;
+    }
+
+    private static string OneLine(Exception e)
+    {
+        string m = e.Message.ReplaceLineEndings(" ").Trim();
+        return e is FileNotFoundException or DirectoryNotFoundException or InvalidDataException ? m : $"{m} ({e.GetType().Name})";
+    }
+}
