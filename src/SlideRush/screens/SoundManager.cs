@@ -1,0 +1,251 @@
+using System.Collections;
+
+/// <summary>One play request: music or a sound effect, and its clip.</summary>
+public class AudioConfig
+{
+    public enum AudioType { SFX = 0, BGM = 1 }
+
+    public AudioType Type;
+    public AudioClip? Clip;
+}
+
+/// <summary>A short vibration of the device.</summary>
+public interface IVibrator
+{
+    void Vibrate(long milliseconds, int amplitude);
+}
+
+/// <summary>Desktops have no vibrator: the setting is kept, the buzz does nothing.</summary>
+public sealed class DesktopVibrator : IVibrator
+{
+    public void Vibrate(long milliseconds, int amplitude) { }
+}
+
+/// <summary>
+/// Plays the music and the sound effects on pooled copies of one template source, and keeps the sound
+/// and vibration settings in the preferences store. Music loops, effects do not.
+/// </summary>
+public class SoundManager : Component
+{
+    public const string KEY_SFX = "SFX";
+    public const string KEY_BGM = "BGM";
+    public const string KEY_VIBRATE = "VIBRATE";
+
+    private const long VIBRATE_MILLISECONDS = 40;
+    private const int VIBRATE_AMPLITUDE = 60;
+
+    internal AudioSource _sampleSoundSource = null!;
+    internal AudioClip? _sfxTapButton;
+    internal AudioClip? _sfxCoin;
+    internal AudioClip? _sfxSpeedUp;
+    internal AudioClip? _sfxObstacle;
+    internal AudioClip? _sfxLose;
+    internal AudioClip? _sfxWin;
+    internal AudioClip? _sfxGo;
+    internal AudioClip? _bgmGameplay;
+
+    private bool _isSfxOn;
+    private bool _isBgmOn;
+    private bool _isVibrate;
+    private float _sfxVolume = 1f;
+    private float _bgmVolume = 1f;
+    private ObjectPool<AudioSource>? _poolSounds;
+    private readonly List<AudioSource> _activeSources = new();
+    private readonly List<AudioConfig> _soundConfigs = new();
+    private readonly WaitForSeconds _waitStart = new(0.1f);
+
+    public static SoundManager Instance { get; private set; } = null!;
+
+    /// <summary>Raised whenever <see cref="IsBgmOn"/> is assigned, with the held value.</summary>
+    public event Action<bool>? OnEnableMusic;
+
+    public IVibrator Vibrator { get; set; } = new DesktopVibrator();
+
+    internal IReadOnlyList<AudioSource> ActiveSources => _activeSources;
+    internal IReadOnlyList<AudioConfig> SoundConfigs => _soundConfigs;
+    internal float SfxVolume => _sfxVolume;
+    internal float BgmVolume => _bgmVolume;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        GameObject.DontDestroyOnLoad();
+        if (_sampleSoundSource != null) _poolSounds = new ObjectPool<AudioSource>(_sampleSoundSource);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null!;
+    }
+
+    // A scene built in code may give the template source after the component was created.
+    private ObjectPool<AudioSource> Pool => _poolSounds ??= new ObjectPool<AudioSource>(_sampleSoundSource);
+
+    public bool IsSfxOn
+    {
+        get => _isSfxOn;
+        set
+        {
+            if (value != _isSfxOn)
+            {
+                _isSfxOn = value;
+                Store(KEY_SFX, value);
+            }
+            setVolumeSFXs(_isSfxOn ? 1f : 0f);
+        }
+    }
+
+    public bool IsBgmOn
+    {
+        get => _isBgmOn;
+        set
+        {
+            if (value != _isBgmOn)
+            {
+                _isBgmOn = value;
+                Store(KEY_BGM, value);
+            }
+            setVolumeBGMs(_isBgmOn ? 1f : 0f);
+            OnEnableMusic?.Invoke(_isBgmOn);
+            if (!value) StopBGMs();
+        }
+    }
+
+    public bool IsVibrateOn
+    {
+        get => _isVibrate;
+        set
+        {
+            if (value == _isVibrate) return;
+            _isVibrate = value;
+            Store(KEY_VIBRATE, value);
+        }
+    }
+
+    private void Store(string key, bool on)
+    {
+        var prefs = World.Preferences;
+        prefs.SetInt(key, on ? 1 : 0);
+        prefs.Save();
+    }
+
+    public void LoadSoundSettings()
+    {
+        var prefs = World.Preferences;
+        IsSfxOn = prefs.GetInt(KEY_SFX, 1) > 0;
+        IsBgmOn = prefs.GetInt(KEY_BGM, 1) > 0;
+        IsVibrateOn = prefs.GetInt(KEY_VIBRATE, 1) > 0;
+    }
+
+    /// <summary>One switch for all sound: effects and music together.</summary>
+    public void ToggleSfx()
+    {
+        IsSfxOn = !IsSfxOn;
+        IsBgmOn = !IsBgmOn;
+    }
+
+    public void ToggleBGM() { }
+
+    public void ToggleVibrate() => IsVibrateOn = !IsVibrateOn;
+
+    public void PlayBgmGameplay()
+    {
+        if (IsBgmOn) playSound(new AudioConfig { Type = AudioConfig.AudioType.BGM, Clip = _bgmGameplay });
+    }
+
+    // The game has no separate home music.
+    public void PlayBgmHome() { }
+
+    // Effects play even when silenced (at volume 0), so switching sound on mid-effect is seamless.
+    public void PlaySfxTapButton() => PlaySfx(_sfxTapButton);
+    public void PlaySfxCoin() => PlaySfx(_sfxCoin);
+    public void PlaySfxSpeedUp() => PlaySfx(_sfxSpeedUp);
+    public void PlaySfxObstacle() => PlaySfx(_sfxObstacle);
+    public void PlaySfxLose() => PlaySfx(_sfxLose);
+    public void PlaySfxWin() => PlaySfx(_sfxWin);
+    public void PlaySfxGo() => PlaySfx(_sfxGo);
+
+    private void PlaySfx(AudioClip? clip) => playSound(new AudioConfig { Type = AudioConfig.AudioType.SFX, Clip = clip });
+
+    public void StopBGMs()
+    {
+        foreach (var s in _activeSources.ToArray())
+            if (s.Loop && s.IsPlaying) s.Stop();
+    }
+
+    public void StopSFXs()
+    {
+        foreach (var s in _activeSources.ToArray())
+            if (!s.Loop && s.IsPlaying) s.Stop();
+    }
+
+    /// <summary>Silences the music without stopping it (while an ad plays).</summary>
+    public void PauseBGMs()
+    {
+        foreach (var s in _activeSources)
+            if (s.Loop) s.Volume = 0f;
+    }
+
+    public void ResumeBGMs()
+    {
+        foreach (var s in _activeSources)
+            if (s.Loop) s.Volume = 1f;
+    }
+
+    public void PlayVibrate()
+    {
+        if (!IsVibrateOn) return;
+        Vibrator.Vibrate(VIBRATE_MILLISECONDS, VIBRATE_AMPLITUDE);
+    }
+
+    private void setVolumeSFXs(float volume)
+    {
+        _sfxVolume = volume;
+        foreach (var s in _activeSources)
+            if (!s.Loop) s.Volume = volume;
+    }
+
+    private void setVolumeBGMs(float volume)
+    {
+        _bgmVolume = volume;
+        foreach (var s in _activeSources)
+            if (s.Loop) s.Volume = volume;
+    }
+
+    private void playSound(AudioConfig config)
+    {
+        if (config.Type == AudioConfig.AudioType.BGM && IsPlayingMusic(config.Clip)) return;
+        var source = Pool.Get();
+        var parent = _sampleSoundSource.Transform.Parent;
+        if (source.Transform.Parent != parent) source.Transform.SetParent(parent, false);
+        StartCoroutine(PlayRoutine(source, config));
+    }
+
+    /// <summary>Only the first playing music source counts.</summary>
+    private bool IsPlayingMusic(AudioClip? clip)
+    {
+        foreach (var s in _activeSources)
+            if (s.Loop && s.IsPlaying) return s.Clip == clip;
+        return false;
+    }
+
+    private IEnumerator PlayRoutine(AudioSource source, AudioConfig config)
+    {
+        bool music = config.Type == AudioConfig.AudioType.BGM;
+        _soundConfigs.Add(config);
+        source.Clip = config.Clip;
+        source.Loop = music;
+        source.Volume = music ? _bgmVolume : _sfxVolume;
+        if (music) StopBGMs();
+        _activeSources.Add(source);
+        source.Play();
+
+        yield return _waitStart;
+        while (source.IsPlaying) yield return null;
+
+        source.Stop();
+        _soundConfigs.Remove(config);
+        _activeSources.Remove(source);
+        Pool.Store(source);
+    }
+}
