@@ -1,0 +1,46 @@
+using System.Text.Json;
+
+/// <summary>Small scene, list, time and copy helpers.</summary>
+public static class GameUtils
+{
+    private const float RAY_LENGTH = 1000f;
+    private static readonly JsonSerializerOptions _cloneOptions = new() { IncludeFields = true };
+
+    /// <summary>Fisher–Yates, last position first.</summary>
+    public static void Shuffle<T>(IList<T> list) => Shuffle(list, new Random(unchecked((int)DateTime.Now.Ticks)));
+
+    internal static void Shuffle<T>(IList<T> list, Random random)
+    {
+        int n = list.Count;
+        while (n > 1)
+        {
+            int k = random.Next(0, n);
+            n--;
+            (list[k], list[n]) = (list[n], list[k]);
+        }
+    }
+
+    /// <summary>Destroys every child now (not at the end of the frame), last first.</summary>
+    public static void RemoveAllChildren(Transform parent)
+    {
+        for (int i = parent.ChildCount - 1; i >= 0; i--)
+            GameObject.DestroyImmediate(parent.GetChild(i).GameObject);
+    }
+
+    public static void SetLayerRecursively(GameObject? go, int layerNumber)
+    {
+        if (go == null) return;
+        go.Layer = layerNumber;
+        foreach (var child in go.Transform.Children) SetLayerRecursively(child.GameObject, layerNumber);
+    }
+
+    public static DateTime UnixSecondToDateTime(double unixSecondsTimeStamp)
+        => DateTime.UnixEpoch.AddSeconds(unixSecondsTimeStamp);
+
+    /// <summary>A deep copy through JSON text; the copy shares nothing with the source.</summary>
+    public static T Clone<T>(T data)
+    {
+        string json = JsonSerializer.Serialize(data, _cloneOptions);
+        return JsonSerializer.Deserialize<T>(json, _cloneOptions)!;
+    }
+}
