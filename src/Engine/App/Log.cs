@@ -14,6 +14,9 @@ public static class Log
     /// <summary>Replaces every sink (the list is swapped whole, so a log call from another thread is safe).</summary>
     public static void SetSinks(params Action<LogLevel, string>[] sinks) => _sinks = sinks;
 
+    /// <summary>The sinks in use, so a caller can put them back after replacing them.</summary>
+    public static IReadOnlyList<Action<LogLevel, string>> Sinks => _sinks;
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);

@@ -115,7 +115,10 @@ internal static class Cloner
                 case string: return value;
                 case Delegate d: return RemapDelegate(d, map);
                 case ICloneRemappable r: return r.CloneRemapped(Remap);
-                case Array arr when IsRemappableElement(arr.GetType().GetElementType()!):
+                // Each copy owns its arrays, as it owns its lists: a clone must not write into its template.
+                case Array arr when !IsRemappableElement(arr.GetType().GetElementType()!):
+                    return arr.Clone();
+                case Array arr:
                     {
                         var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
                         for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i)), i);

@@ -225,7 +225,8 @@ public sealed class GameObject
 
     /// <summary>Clones an object tree; references inside the tree point to the copies.</summary>
     public static GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false)
-        => Cloner.Clone(original, parent, worldPositionStays, parent?.GameObject.World ?? original.World ?? World.Current);
+        // A copy made under a template parent is part of that template, not a live object.
+        => Cloner.Clone(original, parent, worldPositionStays, parent != null ? parent.GameObject.World : original.World ?? World.Current);
 
     public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
     {

@@ -17,7 +17,7 @@ public sealed class Routine
     public Component OwnerComponent => Owner;
 }
 
-internal enum RoutineWait { NextFrame, EndOfFrame, Seconds, RealSeconds, Custom, Routine, Done }
+internal enum RoutineWait { NextFrame, EndOfFrame, Seconds, RealSeconds, Custom, Routine, Async, Done }
 
 /// <summary>Runs routines (C# iterators) on the main thread.</summary>
 public sealed class RoutineRunner
@@ -93,6 +93,7 @@ public sealed class RoutineRunner
                 RoutineWait.RealSeconds => real >= r.WakeAt,
                 RoutineWait.Custom => !((CustomYieldInstruction)r.WaitObject!).KeepWaiting,
                 RoutineWait.Routine => !((Routine)r.WaitObject!).IsRunning,
+                RoutineWait.Async => ((IAsyncOperation)r.WaitObject!).IsDone,
                 _ => false,
             };
             if (ready) Step(r);
@@ -139,6 +140,23 @@ public sealed class RoutineRunner
         _free.Push(r);
     }
 
+    private void Finish(Routine r)
+    {
+        r.IsRunning = false;
+        r.Wait = RoutineWait.Done;
+        // Routines waiting on this one go on in the same frame, as a parent of a nested iterator does.
+        // Stepping a waiter only appends to (or removes its own new tail from) the list, so indices hold.
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var w = _running[i];
+            if (w.IsRunning && w.Wait == RoutineWait.Routine && ReferenceEquals(w.WaitObject, r))
+            {
+                w.WaitObject = null;
+                Step(w);
+            }
+        }
+    }
+
     private void Step(Routine r)
     {
         while (r.IsRunning)
@@ -157,7 +175,7 @@ public sealed class RoutineRunner
             if (!more)
             {
                 r.Stack.Pop();
-                if (r.Stack.Count == 0) { r.IsRunning = false; r.Wait = RoutineWait.Done; return; }
+                if (r.Stack.Count == 0) { Finish(r); return; }
                 continue; // the parent goes on in the same frame
             }
             r.WaitFrame = _world.Time.FrameCount;
@@ -195,8 +213,8 @@ public sealed class RoutineRunner
                     return;
                 case IAsyncOperation op:
                     if (op.IsDone) continue;
-                    r.Wait = RoutineWait.Custom;
-                    r.WaitObject = new WaitUntil(() => op.IsDone);
+                    r.Wait = RoutineWait.Async;
+                    r.WaitObject = op;
                     return;
                 default:
                     r.Wait = RoutineWait.NextFrame;

@@ -122,6 +122,7 @@ public class Transform : Component
             rot = Rotation;
             scale = LossyScale;
         }
+        bool wasActive = GameObject.ActiveInHierarchy;
         GameObject.OnParentChanging(parent);
         _parent?._children.Remove(this);
         _parent = parent;
@@ -135,6 +136,9 @@ public class Transform : Component
         }
         MarkDirty();
         GameObject.OnParentChanged();
+        // Moving under an inactive parent (or out of one) switches the object off or on.
+        bool isActive = GameObject.ActiveInHierarchy;
+        if (wasActive != isActive) GameObject.World?.OnHierarchyActiveChanged(GameObject, isActive);
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

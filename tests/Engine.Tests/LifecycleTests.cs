@@ -1,0 +1,228 @@
+using Engine.Core;
+
+namespace Engine.Tests;
+
+public class LifecycleTests
+{
+    private sealed class Checker : Component
+    {
+        public GameObject Target = null!;
+        public readonly List<bool> AliveDuringLateUpdate = new();
+
+        protected internal override void Update()
+        {
+            if (World.Time.FrameCount == 1) GameObject.Destroy(Target);
+        }
+
+        protected internal override void LateUpdate() => AliveDuringLateUpdate.Add(Target.IsAlive);
+    }
+
+    [Fact]
+    public void Destroy_takes_effect_at_the_end_of_the_frame()
+    {
+        var world = Kit.NewWorld();
+        var target = new GameObject("target");
+        var probe = target.AddComponent<Probe>();
+        var checker = new GameObject("checker").AddComponent<Checker>();
+        checker.Target = target;
+
+        world.Frame();
+        Assert.Equal(new[] { true }, checker.AliveDuringLateUpdate);
+        Assert.True(target.IsDestroyed);
+        Assert.True(probe.IsDestroyed);
+        Assert.DoesNotContain(target, world.Roots);
+        Assert.Equal(1, world.ObjectsAlive);
+        Assert.Null(world.Find("target"));
+    }
+
+    [Fact]
+    public void Destroy_immediate_removes_the_object_and_its_children_at_once()
+    {
+        var world = Kit.NewWorld();
+        var parent = new GameObject("parent");
+        var pp = parent.AddComponent<Probe>();
+        var child = parent.CreateChild("child");
+        var cp = child.AddComponent<Probe>();
+        cp.Label = "c";
+        var journal = new List<string>();
+        pp.Journal = journal;
+        cp.Journal = journal;
+        world.Frame();
+        journal.Clear();
+
+        GameObject.DestroyImmediate(parent);
+        Assert.True(parent.IsDestroyed && child.IsDestroyed);
+        Assert.Equal(new[] { "c.OnDisable", "c.OnDestroy", "p.OnDisable", "p.OnDestroy" }, journal);
+        Assert.Empty(world.Roots);
+        Assert.Equal(0, world.ObjectsAlive);
+
+        // Further destroys, deferred or not, call nothing again.
+        GameObject.Destroy(parent);
+        GameObject.DestroyImmediate(child);
+        world.Frame();
+        Assert.Equal(4, journal.Count);
+    }
+
+    [Fact]
+    public void A_deferred_destroy_asked_twice_and_then_done_now_calls_hooks_once()
+    {
+        var world = Kit.NewWorld();
+        var go = new GameObject("go");
+        var p = go.AddComponent<Probe>();
+        world.Frame();
+        GameObject.Destroy(go);
+        GameObject.Destroy(go);
+        GameObject.DestroyImmediate(go);
+        world.Frame();
+        Assert.Equal(1, p.Journal.Count(s => s == "p.OnDestroy"));
+        Assert.Equal(1, p.Journal.Count(s => s == "p.OnDisable"));
+    }
+
+    [Fact]
+    public void Destroying_one_component_leaves_its_object_and_stops_its_updates()
+    {
+        var world = Kit.NewWorld();
+        var go = new GameObject("go");
+        var p = go.AddComponent<Probe>();
+        world.Frame();
+        GameObject.Destroy(p);
+        Assert.NotNull(go.GetComponent<Probe>());
+        world.Frame();
+        Assert.Null(go.GetComponent<Probe>());
+        Assert.True(go.IsAlive);
+        int updates = p.Journal.Count(s => s == "p.Update");
+        world.Frame();
+        Assert.Equal(updates, p.Journal.Count(s => s == "p.Update"));
+    }
+
+    [Fact]
+    public void A_component_on_an_object_that_never_became_active_gets_no_destroy_hooks()
+    {
+        var world = Kit.NewWorld();
+        var go = new GameObject("go");
+        go.SetActive(false);
+        var p = go.AddComponent<Probe>();
+        GameObject.Destroy(go);
+        world.Frame();
+        Assert.Empty(p.Journal);
+    }
+
+    [Fact]
+    public void Set_active_false_calls_on_disable_and_true_calls_on_enable_without_a_second_awake_or_start()
+    {
+        var world = Kit.NewWorld();
+        var go = new GameObject("go");
+        var p = go.AddComponent<Probe>();
+        world.Frame();
+        go.SetActive(false);
+        world.Frame();
+        go.SetActive(true);
+        world.Frame();
+        Assert.Equal(new[]
+        {
+            "p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.LateUpdate",
+            "p.OnDisable",
+            "p.OnEnable", "p.Update", "p.LateUpdate",
+        }, p.Journal);
+    }
+
+    [Fact]
+    public void Awake_waits_until_an_inactive_object_becomes_active()
+    {
+        var world = Kit.NewWorld();
+        var parent = new GameObject("parent");
+        parent.SetActive(false);
+        var child = parent.CreateChild("child");
+        var p = child.AddComponent<Probe>();
+        world.RunFrames(2);
+        Assert.Empty(p.Journal);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+
+        parent.SetActive(true);
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable" }, p.Journal);
+        world.Frame();
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.LateUpdate" }, p.Journal);
+    }
+
+    [Fact]
+    public void A_disabled_component_awakes_but_neither_enables_nor_starts_until_enabled()
+    {
+        var world = Kit.NewWorld();
+        var go = new GameObject("go");
+        go.SetActive(false);
+        var p = go.AddComponent<Probe>();
+        p.Enabled = false;
+        go.SetActive(true);
+        world.Frame();
+        Assert.Equal(new[] { "p.Awake" }, p.Journal);
+        p.Enabled = true;
+        world.Frame();
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.LateUpdate" }, p.Journal);
+    }
+
+    [Fact]
+    public void Moving_an_object_under_an_inactive_parent_disables_it_and_back_enables_it()
+    {
+        var world = Kit.NewWorld();
+        var hidden = new GameObject("hidden");
+        hidden.SetActive(false);
+        var go = new GameObject("go");
+        var p = go.AddComponent<Probe>();
+        world.Frame();
+        p.Journal.Clear();
+
+        go.Transform.SetParent(hidden.Transform);
+        Assert.False(go.ActiveInHierarchy);
+        world.Frame();
+        Assert.Equal(new[] { "p.OnDisable" }, p.Journal);
+
+        go.Transform.SetParent(null);
+        world.Frame();
+        Assert.Equal(new[] { "p.OnDisable", "p.OnEnable", "p.Update", "p.LateUpdate" }, p.Journal);
+    }
+
+    [Fact]
+    public void Templates_are_never_updated_and_their_components_never_awake()
+    {
+        var world = Kit.NewWorld();
+        var template = GameObject.CreateTemplate("template");
+        var p = template.AddComponent<Probe>();
+        var cp = template.CreateChild("child").AddComponent<Probe>();
+        world.RunFrames(3);
+        Assert.Empty(p.Journal);
+        Assert.Empty(cp.Journal);
+        Assert.DoesNotContain(template, world.Roots);
+        Assert.True(template.IsTemplate && cp.GameObject.IsTemplate);
+    }
+
+    [Fact]
+    public void Unload_scene_keeps_objects_marked_to_survive()
+    {
+        var world = Kit.NewWorld();
+        var kept = new GameObject("kept");
+        kept.DontDestroyOnLoad();
+        var gone = new GameObject("gone");
+        world.UnloadScene();
+        Assert.True(kept.IsAlive);
+        Assert.True(gone.IsDestroyed);
+        Assert.Equal(new[] { kept }, world.Roots);
+    }
+
+    [Fact]
+    public void An_exception_in_a_hook_is_logged_and_other_components_keep_updating()
+    {
+        using var logs = new LogCapture();
+        var world = Kit.NewWorld();
+        new GameObject("bad").AddComponent<Faulty>();
+        var p = new GameObject("good").AddComponent<Probe>();
+        world.RunFrames(2);
+        Assert.Equal(2, p.Journal.Count(s => s == "p.Update"));
+        Assert.Equal(2, logs.Of(Engine.App.LogLevel.Error).Count(m => m.Contains("bad")));
+    }
+
+    private sealed class Faulty : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("update failed");
+    }
+}
