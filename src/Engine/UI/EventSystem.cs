@@ -33,8 +33,12 @@ public sealed class EventSystem : Component
     private GameObject? _pressed;
     private GameObject? _dragTarget;
     private bool _exited;
+    private bool _dragging;
 
     public static EventSystem? Current { get; private set; }
+
+    /// <summary>Pixels a finger must travel before a press becomes a drag (and no longer clicks).</summary>
+    public float DragThreshold { get; set; } = 10f;
 
     /// <summary>The element with keyboard focus, if any.</summary>
     public ISelectHandler? Selected { get; private set; }
@@ -71,6 +75,7 @@ public sealed class EventSystem : Component
         }
         _pressed = null;
         _dragTarget = null;
+        _dragging = false;
     }
 
     private void Dispatch()
@@ -87,6 +92,7 @@ public sealed class EventSystem : Component
                     var hit = RaycastTop(touch.Position);
                     _data.PressPosition = touch.Position;
                     _exited = false;
+                    _dragging = false;
                     var down = hit == null ? null : FindObject<IPointerDownHandler>(hit);
                     var click = hit == null ? null : FindObject<IPointerClickHandler>(hit);
                     _pressed = click ?? down;
@@ -100,7 +106,10 @@ public sealed class EventSystem : Component
             case TouchPhase.Moved:
             case TouchPhase.Stationary:
                 if (_dragTarget != null && _dragTarget.IsAlive && touch.Phase == TouchPhase.Moved)
-                    Find<IDragHandler>(_dragTarget)?.OnDrag(_data);
+                {
+                    if (!_dragging && Vector2.Distance(touch.Position, _data.PressPosition) >= DragThreshold) _dragging = true;
+                    if (_dragging) Find<IDragHandler>(_dragTarget)?.OnDrag(_data);
+                }
                 if (_pressed != null && !_exited && _pressed.IsAlive && !IsOver(_pressed, touch.Position))
                 {
                     _exited = true;
@@ -110,13 +119,16 @@ public sealed class EventSystem : Component
             case TouchPhase.Ended:
                 {
                     var pressed = _pressed;
+                    bool dragged = _dragging;
                     _pressed = null;
                     _dragTarget = null;
+                    _dragging = false;
                     if (pressed == null || !pressed.IsAlive) break;
                     _data.PointerPress = pressed;
                     Find<IPointerUpHandler>(pressed)?.OnPointerUp(_data);
                     var hit = RaycastTop(touch.Position);
-                    if (hit != null && FindObject<IPointerClickHandler>(hit) == pressed && Accepts(pressed))
+                    // A press that turned into a drag (scrolling a list) is not a click on a row.
+                    if (!dragged && hit != null && FindObject<IPointerClickHandler>(hit) == pressed && Accepts(pressed))
                         Find<IPointerClickHandler>(pressed)?.OnPointerClick(_data);
                     break;
                 }
