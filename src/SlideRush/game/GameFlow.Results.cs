@@ -1,0 +1,52 @@
+using Kelvane.Common.UI;
+
+public partial class GameFlow
+{
+    /// <summary>The user finished: the next level is stored (capped at the last), and the ranking is shown.</summary>
+    public void onLevelComplete(List<RankData> rankData)
+    {
+        CurrentLevel = CurrentLevel + 1;
+        CurrentLevel = Math.Min(CurrentLevel, MaxLevel);
+        SoundManager.Instance?.PlaySfxWin();
+        var screen = UIManager.Instance.ShowUIOnTop<LevelCompleteUI>("LevelCompleteUI");
+        screen.Setup(Coin, rankData,
+            onHome: () =>
+            {
+                UIManager.Instance.ReleaseUI(screen, true);
+                ShowInterstitial(C.AdsConfig.PLACEMENT_INTERSTITIAL_LEVEL_COMPLETE, GoHome);
+            },
+            onNext: () =>
+            {
+                UIManager.Instance.ReleaseUI(screen, true);
+                ShowInterstitial(C.AdsConfig.PLACEMENT_INTERSTITIAL_LEVEL_COMPLETE, PlayCurrentLevel);
+            });
+    }
+
+    /// <summary>The user fell: the share of the course covered is shown, with Home and Retry.</summary>
+    public void onLevelFailed(float percent)
+    {
+        SoundManager.Instance?.PlaySfxLose();
+        var screen = UIManager.Instance.ShowUIOnTop<LevelFailedUI>("LevelFailedUI");
+        screen.Setup(percent,
+            onHome: () =>
+            {
+                UIManager.Instance.ReleaseUI(screen, true);
+                ShowInterstitial(C.AdsConfig.PLACEMENT_INTERSTITIAL_LEVEL_COMPLETE, GoHome);
+            },
+            onRetry: () =>
+            {
+                // A retry never shows an ad.
+                UIManager.Instance.ReleaseUI(screen, true);
+                PlayCurrentLevel();
+            });
+    }
+
+    private void GoHome() => SceneTransition(() => _gsMachine.ChangeState(GameState.Home));
+
+    private void PlayCurrentLevel() => SceneTransition(() =>
+    {
+        if (_gameController == null) return;
+        _gameController.PrepareLevel(CurrentLevel);
+        _gameController.StartCoroutine(_gameController.RoutinePlay());
+    });
+}

@@ -1,0 +1,278 @@
+using System.Collections;
+using Kelvane.Common;
+using Kelvane.Common.UI;
+using Kelvane.Common.Utils;
+using Kelvane.GameOps;
+
+/// <summary>
+/// The entry of the game's logic: the player's profile, the game state machine, the home screen and
+/// the race, and the fade between them. One per process.
+/// </summary>
+public partial class GameFlow : Component
+{
+    public enum GameState
+    {
+        Init = 0,
+        Home = 1,
+        Gameplay = 2,
+        Tutorial = 3,
+    }
+
+    public enum LeaderboardID
+    {
+        None = -1,
+        Classic = 0,
+        TimeChallenge = 1,
+    }
+
+    public class UnixTimestampData
+    {
+        public string UnixTimeStamp = "";
+    }
+
+    private const string KEY_COIN = "GAME_COIN";
+    private const string KEY_CURRENT_LEVEL = "CURRENT_LEVEL";
+    private const string KEY_USER_NAME = "USER_NAME";
+    private const string DEFAULT_USER_NAME = "Player";
+    /// <summary>As much of a name as the ranking row and the name tag can show.</summary>
+    public const int MAX_USER_NAME_LENGTH = 12;
+    private const float TRANSITION_DURATION = 0.667f;
+
+    /// <summary>Set by the command line before the scene is built: keep the log on for development.</summary>
+    public static bool KeepLogging { get; set; }
+
+    public static GameFlow Instance { get; private set; } = null!;
+
+    private readonly GSMachine _gsMachine = new();
+    private KelvaneApp _kelvaneApp = null!;
+
+    internal Camera CameraGameplay = null!;
+    internal int MaxLevel = 7;
+    internal List<ResourceConfig> _resourceConfigs = new();
+    internal List<IAPSpriteConfig> _iapSpriteConfigs = new();
+
+    private readonly List<IProfileListener> _listener = new();
+    private HomeUI? _homeUI;
+    private HomeDecorate? _decorateHome;
+    private GameplayController? _gameController;
+
+    public Dictionary<ResourceID, ResourceConfig> ResourceConfigs { get; } = new();
+
+    /// <summary>The state the game is in, or null before the start routine ran.</summary>
+    public GameState? CurrentState => _gsMachine.CurrentState as GameState?;
+
+    // ---- profile ----------------------------------------------------------------------------
+
+    /// <summary>The coin balance; every write saves and notifies each listener, even with the same value.</summary>
+    public int Coin
+    {
+        get => World.Preferences.GetInt(KEY_COIN, C.RewardConfigs.CoinStartGame);
+        set
+        {
+            World.Preferences.SetInt(KEY_COIN, value);
+            World.Preferences.Save();
+            OnCoinChanged();
+        }
+    }
+
+    public int CurrentLevel
+    {
+        get => World.Preferences.GetInt(KEY_CURRENT_LEVEL, 1);
+        set
+        {
+            World.Preferences.SetInt(KEY_CURRENT_LEVEL, value);
+            World.Preferences.Save();
+        }
+    }
+
+    /// <summary>The player's name. A written name is cleaned first; one that is empty after cleaning keeps the old name.</summary>
+    public string UserName
+    {
+        get => World.Preferences.GetString(KEY_USER_NAME, DEFAULT_USER_NAME);
+        set
+        {
+            string clean = CleanUserName(value);
+            if (clean.Length == 0) return;
+            World.Preferences.SetString(KEY_USER_NAME, clean);
+            World.Preferences.Save();
+        }
+    }
+
+    /// <summary>Drops control characters, trims, and keeps at most <see cref="MAX_USER_NAME_LENGTH"/> characters.</summary>
+    public static string CleanUserName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "";
+        var kept = new System.Text.StringBuilder(name.Length);
+        foreach (char c in name)
+            if (!char.IsControl(c)) kept.Append(c);
+        string s = kept.ToString().Trim();
+        if (s.Length <= MAX_USER_NAME_LENGTH) return s;
+        int cut = MAX_USER_NAME_LENGTH;
+        if (char.IsHighSurrogate(s[cut - 1])) cut--; // never keep half of a pair
+        return s[..cut].TrimEnd();
+    }
+
+    public void OnCoinChanged()
+    {
+        int coin = Coin;
+        // A copy: a listener may remove itself while it is told.
+        foreach (var l in _listener.ToArray()) l.OnCoinChanged(coin);
+    }
+
+    public void RegisterProfileListener(IProfileListener listener) => _listener.Add(listener);
+
+    public void RemoveProfileListener(IProfileListener listener) => _listener.Remove(listener);
+
+    public T ShowUI<T>(string uiPath, bool overlay) where T : UIController =>
+        UIManager.Instance.ShowUIOnTop<T>(uiPath, overlay);
+
+    public void SubscribeAppPause(AppPaused listener) => _kelvaneApp.SubscribeAppPause(listener);
+
+    public void UnSubscribeAppPause(AppPaused listener) => _kelvaneApp.UnSubscribeAppPause(listener);
+
+    public void ShowLoading() { }
+
+    public void HideLoading() { }
+
+    // ---- creation and start -----------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        Instance = this;
+        GameObject.DontDestroyOnLoad();
+        SetupKelvaneApp();
+        // The shipped game writes nothing; the command line can ask for the log.
+        if (!KeepLogging) Log.Enabled = false;
+        var app = World.Application;
+        app.MultiTouchEnabled = false;
+        if (app.IsEditor) app.RunInBackground = true;
+        app.TargetFrameRate = 60;
+    }
+
+    private void SetupKelvaneApp()
+    {
+        var hub = new GameObject("KelvaneApp", World);
+        _kelvaneApp = hub.AddComponent<KelvaneApp>();
+        hub.DontDestroyOnLoad();
+    }
+
+    protected override void Start() => StartCoroutine(RoutineStart());
+
+    private IEnumerator RoutineStart()
+    {
+        LoadConfigs();
+        InitializeGameAd();
+        var sound = SoundManager.Instance;
+        sound?.LoadSoundSettings();
+        sound?.PlayBgmGameplay();
+        _gsMachine.Init(OnStateChanged, GameState.Init);
+        if (sound != null) sound.OnEnableMusic += onEnableMusic;
+        while (true)
+        {
+            _gsMachine.StateUpdate();
+            yield return null;
+        }
+    }
+
+    private void LoadConfigs()
+    {
+        foreach (var config in _resourceConfigs)
+            ResourceConfigs.TryAdd(config.ID, config);
+    }
+
+    // ---- states -----------------------------------------------------------------------------
+
+    public GSMachine.UpdateStateDelegate? OnStateChanged(object? state) => state switch
+    {
+        GameState.Init => GameState_Init,
+        GameState.Home => GameState_Home,
+        GameState.Gameplay => GameState_Gameplay,
+        _ => null,
+    };
+
+    public void GameState_Init(GSMachine.StateEvent stateEvent)
+    {
+        if (stateEvent == GSMachine.StateEvent.Enter) StartCoroutine(RoutineLeaveInit());
+    }
+
+    private IEnumerator RoutineLeaveInit()
+    {
+        yield return null;
+        SceneTransition(() => _gsMachine.ChangeState(GameState.Home));
+    }
+
+    public void GameState_Home(GSMachine.StateEvent stateEvent)
+    {
+        switch (stateEvent)
+        {
+            case GSMachine.StateEvent.Enter:
+                _homeUI = UIManager.Instance.ShowUIOnTop<HomeUI>("HomeUI");
+                _homeUI.Setup(Coin, onPlay, onChangeName, onSetting, onShop);
+                var template = World.Resources.Load("Decorates/Home");
+                if (template == null)
+                {
+                    Log.Error("GameFlow: no template at \"Decorates/Home\".");
+                    break;
+                }
+                _decorateHome = GameObject.Instantiate(template, Transform).GetComponent<HomeDecorate>();
+                _decorateHome?.Setup();
+                break;
+            case GSMachine.StateEvent.Exit:
+                _decorateHome?.Exit();
+                _decorateHome = null;
+                UIManager.Instance.ReleaseUI(_homeUI, true);
+                _homeUI = null;
+                break;
+        }
+    }
+
+    public void GameState_Gameplay(GSMachine.StateEvent stateEvent)
+    {
+        switch (stateEvent)
+        {
+            case GSMachine.StateEvent.Enter:
+                var holder = new GameObject("GameplayController", World);
+                _gameController = holder.AddComponent<GameplayController>();
+                _gameController.Setup(CurrentLevel, onLevelComplete, onLevelFailed);
+                _gameController.StartCoroutine(_gameController.RoutinePlay());
+                break;
+            case GSMachine.StateEvent.Exit:
+                if (_gameController == null) break;
+                _gameController.Exit();
+                if (CameraGameplay != null)
+                {
+                    CameraGameplay.Transform.SetParent(Transform);
+                    CameraGameplay.GetComponent<ResetCamera>()?.OnReset();
+                }
+                GameObject.Destroy(_gameController.GameObject);
+                _gameController = null;
+                break;
+        }
+    }
+
+    // ---- transition and music ---------------------------------------------------------------
+
+    /// <summary>
+    /// Fades the screen out, runs <paramref name="onSceneOutFinished"/> while it is covered, and fades
+    /// back in; UI input is off from the start until the fade in has ended.
+    /// </summary>
+    public void SceneTransition(Action onSceneOutFinished)
+    {
+        UIManager.Instance.SetUIInteractable(false);
+        var fade = new TransitionFade
+        {
+            duration = TRANSITION_DURATION,
+            tweenOut = TweenType.Sine_EaseOut,
+            tweenIn = TweenType.Sine_EaseInOut,
+            onStepOutDidFinish = onSceneOutFinished,
+            onStepInDidFinish = () => UIManager.Instance.SetUIInteractable(true),
+        };
+        SceneDirector.Instance.Transition(fade);
+    }
+
+    public void onEnableMusic(bool enabled)
+    {
+        if (enabled && CurrentState is GameState.Home or GameState.Gameplay)
+            SoundManager.Instance?.PlayBgmGameplay();
+    }
+}
