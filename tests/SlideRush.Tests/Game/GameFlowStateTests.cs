@@ -1,0 +1,125 @@
+namespace SlideRush.Tests.Game;
+
+public class GameFlowStateTests
+{
+    [Fact]
+    public void The_game_starts_in_Init_and_fades_to_Home_with_input_off_until_the_fade_has_cleared()
+    {
+        using var scene = new GameScene();
+        scene.Frames(1);
+        Assert.Equal(GameFlow.GameState.Init, scene.Flow.CurrentState);
+        Assert.True(scene.UI.IsUIInteractable);
+        Assert.False(scene.Director.IsRunningTransition());
+
+        // One frame in Init, then the fade starts and input goes off.
+        scene.Frames(1);
+        Assert.True(scene.Director.IsRunningTransition());
+        Assert.False(scene.UI.IsUIInteractable);
+
+        // The state changes in the frame the screen is fully covered, not before.
+        float? coverWhenChanged = null;
+        int frames = 0;
+        while (scene.Flow.CurrentState != GameFlow.GameState.Home && frames++ < 120)
+        {
+            Assert.True(scene.FadeAlpha is null or < 1f, "covered before the state changed");
+            scene.Frames(1);
+            coverWhenChanged = scene.FadeAlpha;
+        }
+        Assert.Equal(GameFlow.GameState.Home, scene.Flow.CurrentState);
+        Assert.Equal(1f, coverWhenChanged);
+        Assert.InRange(frames, 19, 22); // half of 0.667 s
+        Assert.NotNull(scene.Shown<HomeUI>());
+
+        // Input stays off while the fade clears, and comes back once it has.
+        while (scene.Director.IsRunningTransition() && frames++ < 240)
+        {
+            Assert.False(scene.UI.IsUIInteractable);
+            scene.Frames(1);
+        }
+        Assert.False(scene.Director.IsRunningTransition());
+        Assert.True(scene.UI.IsUIInteractable);
+        Assert.Null(scene.FadeAlpha);
+    }
+
+    [Fact]
+    public void A_tap_during_the_fade_is_ignored_and_one_after_it_acts()
+    {
+        using var scene = new GameScene();
+        Assert.True(scene.RunUntil(() => scene.Flow.CurrentState == GameFlow.GameState.Home));
+        Assert.True(scene.Director.IsRunningTransition());
+
+        // The home screen's settings button covers the screen in this fixture.
+        scene.Tap(scene.ScreenCentre);
+        Assert.Null(scene.Shown<SettingUI>());
+
+        Assert.True(scene.RunUntil(() => !scene.Director.IsRunningTransition()));
+        scene.Tap(scene.ScreenCentre);
+        Assert.NotNull(scene.Shown<SettingUI>());
+    }
+
+    [Fact]
+    public void Home_shows_the_coins_and_the_name_and_puts_the_falling_hero_behind_them()
+    {
+        using var scene = new GameScene(store: p =>
+        {
+            p.SetInt("GAME_COIN", 12345);
+            p.SetString("USER_NAME", "Kim");
+        });
+        scene.StartToHome();
+
+        var home = scene.Shown<HomeUI>()!;
+        Assert.Equal("12345", home._textCoin.Value);
+        Assert.Equal("Kim", home._inputName.Text);
+
+        var deco = scene.Flow.GetComponentInChildren<HomeDecorate>();
+        Assert.NotNull(deco);
+        Assert.True(deco!.GetComponentInChildren<Animator>()!.GetBool("Fall"));
+    }
+
+    [Fact]
+    public void Music_switched_on_plays_in_Home_but_not_in_Init()
+    {
+        using var scene = new GameScene();
+        scene.Frames(1);
+        Assert.Equal(GameFlow.GameState.Init, scene.Flow.CurrentState);
+        Assert.NotNull(scene.Music); // started by the start routine
+
+        scene.Sound.IsBgmOn = false;
+        scene.Frames(1);
+        Assert.Null(scene.Music);
+        scene.Sound.IsBgmOn = true;
+        Assert.Null(scene.Music);
+
+        scene.StartToHome();
+        scene.Sound.IsBgmOn = false;
+        scene.Sound.IsBgmOn = true;
+        Assert.NotNull(scene.Music);
+    }
+
+    [Fact]
+    public void Only_the_three_played_states_have_handlers()
+    {
+        using var scene = new GameScene();
+        Assert.NotNull(scene.Flow.OnStateChanged(GameFlow.GameState.Init));
+        Assert.NotNull(scene.Flow.OnStateChanged(GameFlow.GameState.Home));
+        Assert.NotNull(scene.Flow.OnStateChanged(GameFlow.GameState.Gameplay));
+        Assert.Null(scene.Flow.OnStateChanged(GameFlow.GameState.Tutorial));
+        Assert.Null(scene.Flow.OnStateChanged(1));
+        Assert.Null(scene.Flow.OnStateChanged(null));
+    }
+
+    [Fact]
+    public void Leaving_Home_removes_the_decoration_at_once_and_releases_the_screen()
+    {
+        using var scene = new GameScene();
+        scene.StartToHome();
+        var home = scene.Shown<HomeUI>()!;
+        var deco = scene.Flow.GetComponentInChildren<HomeDecorate>()!;
+
+        scene.Flow.GameState_Home(Kelvane.Common.GSMachine.StateEvent.Exit);
+
+        Assert.True(deco.GameObject.IsDestroyed);
+        Assert.True(home.GameObject.IsDestroyed);
+        Assert.Null(scene.Shown<HomeUI>());
+    }
+}
