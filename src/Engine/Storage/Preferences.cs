@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
 using Engine.App;
 
 namespace Engine.Storage;
@@ -15,6 +16,12 @@ public sealed class Preferences
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly object _lock = new();
+    // NaN and the infinities are written as "NaN", "Infinity", "-Infinity" instead of failing the save.
+    private static readonly JsonSerializerOptions WRITE_OPTIONS = new()
+    {
+        WriteIndented = true,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
 
     /// <summary>A store backed by a file; null keeps it in memory only.</summary>
     public Preferences(string? filePath)
@@ -39,12 +46,14 @@ public sealed class Preferences
                 ?? throw new JsonException("the file does not hold a JSON object");
             prefs.Read(root);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             string aside = $"{filePath}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            // Never overwrite an earlier copy: it may be the only one holding the player's progress.
+            for (int n = 2; File.Exists(aside); n++) aside = $"{filePath}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}-{n}";
             try
             {
-                File.Move(filePath, aside, overwrite: true);
+                File.Move(filePath, aside, overwrite: false);
                 Log.Warning($"Preferences file \"{filePath}\" could not be read ({e.Message}); moved to \"{aside}\" and starting fresh.");
             }
             catch (Exception moveError)
@@ -58,13 +67,42 @@ public sealed class Preferences
 
     private void Read(JsonObject root)
     {
-        if (root["ints"] is JsonObject ints)
-            foreach (var (k, v) in ints) _ints[k] = v!.GetValue<int>();
-        if (root["floats"] is JsonObject floats)
-            foreach (var (k, v) in floats) _floats[k] = v!.GetValue<float>();
-        if (root["strings"] is JsonObject strings)
-            foreach (var (k, v) in strings) _strings[k] = v!.GetValue<string>();
+        foreach (var (k, v) in Section(root, "ints"))
+            _ints[k] = v is JsonValue jv && jv.GetValueKind() == JsonValueKind.Number && jv.TryGetValue(out int i) ? i : throw Bad("ints", k);
+        foreach (var (k, v) in Section(root, "floats"))
+            _floats[k] = ReadFloat(v) ?? throw Bad("floats", k);
+        foreach (var (k, v) in Section(root, "strings"))
+            _strings[k] = v is JsonValue jv && jv.GetValueKind() == JsonValueKind.String ? jv.GetValue<string>() : throw Bad("strings", k);
     }
+
+    private static JsonObject Section(JsonObject root, string name) => root[name] switch
+    {
+        null => new JsonObject(),
+        JsonObject o => o,
+        _ => throw new FormatException($"\"{name}\" is not an object"),
+    };
+
+    private static float? ReadFloat(JsonNode? v)
+    {
+        if (v is not JsonValue jv) return null;
+        switch (jv.GetValueKind())
+        {
+            case JsonValueKind.Number:
+                return jv.TryGetValue(out float f) ? f : null;
+            case JsonValueKind.String:
+                return jv.GetValue<string>() switch
+                {
+                    "NaN" => float.NaN,
+                    "Infinity" => float.PositiveInfinity,
+                    "-Infinity" => float.NegativeInfinity,
+                    _ => null,
+                };
+            default:
+                return null;
+        }
+    }
+
+    private static FormatException Bad(string section, string key) => new($"\"{section}\" holds a wrong value for \"{key}\"");
 
     public bool HasKey(string key)
     {
@@ -132,19 +170,30 @@ public sealed class Preferences
                 ["floats"] = ToObject(_floats, v => JsonValue.Create(v)),
                 ["strings"] = ToObject(_strings, v => JsonValue.Create(v)),
             };
-            json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+            json = root.ToJsonString(WRITE_OPTIONS);
         }
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
-        if (dir != null) Directory.CreateDirectory(dir);
         string tmp = FilePath + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var w = new StreamWriter(fs))
+        try
         {
-            w.Write(json);
-            w.Flush();
-            fs.Flush(flushToDisk: true);
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
+            if (dir != null) Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var w = new StreamWriter(fs))
+            {
+                w.Write(json);
+                w.Flush();
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, FilePath, overwrite: true);
         }
-        File.Move(tmp, FilePath, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full or read-only disk must not crash the game; the old file stays whole and the
+            // values stay in memory for the next save.
+            Log.Error($"Preferences could not be saved to \"{FilePath}\": {e.Message}");
+            try { if (File.Exists(tmp)) File.Delete(tmp); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     private static JsonObject ToObject<T>(Dictionary<string, T> d, Func<T, JsonNode?> conv)

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Engine.Input;
+
+namespace Engine.Tests;
+
+public class InputTests
+{
+    /// <summary>Records the first touch as components see it during Update.</summary>
+    private static List<(TouchPhase, Vector2, Vector2)?> Watch(Engine.Core.World world)
+    {
+        var seen = new List<(TouchPhase, Vector2, Vector2)?>();
+        var reader = new Engine.Core.GameObject("touch reader").AddComponent<Reader>();
+        reader.OnUpdate = () =>
+        {
+            if (world.Input.TouchCount == 0) { seen.Add(null); return; }
+            var t = world.Input.GetTouch(0);
+            seen.Add((t.Phase, t.Position, t.DeltaPosition));
+        };
+        return seen;
+    }
+
+    [Fact]
+    public void The_pointer_gives_the_touch_phases_frame_by_frame()
+    {
+        var world = Kit.NewWorld();
+        var seen = Watch(world);
+        void Step(Vector2 p, bool down)
+        {
+            world.Input.SetPointer(p, down);
+            world.Frame();
+        }
+
+        Step(new Vector2(10, 10), false);
+        Step(new Vector2(10, 10), true);
+        Step(new Vector2(15, 12), true);
+        Step(new Vector2(15, 12), true);
+        Step(new Vector2(20, 12), false);
+        Step(new Vector2(20, 12), false);
+
+        Assert.Equal(new (TouchPhase, Vector2, Vector2)?[]
+        {
+            null,
+            (TouchPhase.Began, new Vector2(10, 10), Vector2.Zero),
+            (TouchPhase.Moved, new Vector2(15, 12), new Vector2(5, 2)),
+            (TouchPhase.Stationary, new Vector2(15, 12), Vector2.Zero),
+            (TouchPhase.Ended, new Vector2(20, 12), new Vector2(5, 0)),
+            null,
+        }, seen);
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.Input.GetTouch(0));
+    }
+
+    [Fact]
+    public void A_cancelled_touch_reports_cancelled_once_and_a_new_press_begins_again()
+    {
+        var world = Kit.NewWorld();
+        var seen = Watch(world);
+        world.Input.SetPointer(new Vector2(5, 5), true);
+        world.Frame();
+        world.Input.CancelPointer();
+        world.Frame();
+        world.Input.SetPointer(new Vector2(5, 5), false);
+        world.Frame();
+        world.Input.SetPointer(new Vector2(6, 6), true);
+        world.Frame();
+        Assert.Equal(new (TouchPhase, Vector2, Vector2)?[]
+        {
+            (TouchPhase.Began, new Vector2(5, 5), Vector2.Zero),
+            (TouchPhase.Canceled, new Vector2(5, 5), Vector2.Zero),
+            null,
+            (TouchPhase.Began, new Vector2(6, 6), Vector2.Zero),
+        }, seen);
+    }
+
+    [Fact]
+    public void Phases_keep_the_engine_numbers()
+    {
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, new[] { TouchPhase.Began, TouchPhase.Moved, TouchPhase.Stationary, TouchPhase.Ended, TouchPhase.Canceled }.Select(p => (int)p));
+    }
+
+    [Fact]
+    public void Back_key_and_typed_characters_last_one_frame()
+    {
+        var world = Kit.NewWorld();
+        var input = world.Input;
+        bool back = false;
+        var typed = new List<char>();
+        var probe = new Engine.Core.GameObject("reader").AddComponent<Reader>();
+        probe.OnUpdate = () =>
+        {
+            back |= input.BackPressed;
+            while (input.TryReadChar(out var c)) typed.Add(c);
+        };
+
+        input.PressKey(Key.Escape);
+        input.TypeChar('h');
+        input.TypeChar('i');
+        world.Frame();
+        Assert.True(back);
+        Assert.Equal("hi", new string(typed.ToArray()));
+
+        back = false;
+        world.Frame();
+        Assert.False(back);
+        Assert.False(input.BackPressed);
+
+        input.SetKey(Key.Escape, true);
+        world.Frame();
+        Assert.True(back);
+        back = false;
+        world.Frame();
+        Assert.False(back);
+        Assert.True(input.GetKey(Key.Escape));
+    }
+
+    private sealed class Reader : Engine.Core.Component
+    {
+        public Action? OnUpdate;
+        protected internal override void Update() => OnUpdate?.Invoke();
+    }
+}
