@@ -35,7 +35,7 @@ public static class JsonValues
                         case JsonValueKind.String: return el.GetString();
                         case JsonValueKind.True: return true;
                         case JsonValueKind.False: return false;
-                        case JsonValueKind.Number: return el.TryGetInt64(out long l) ? l : el.GetDouble();
+                        case JsonValueKind.Number: return el.TryGetInt64(out long l) ? (object)l : el.GetDouble();
                         default: return null;
                     }
                 }
