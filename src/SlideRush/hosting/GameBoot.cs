@@ -1,7 +1,8 @@
 /// <summary>The few calls the launcher makes into the game and its backends.</summary>
 internal static class GameBoot
 {
-    public static bool KeepLogging { get; set; }
+    /// <summary>Keeps the log on after the game flow starts (it switches logging off otherwise).</summary>
+    public static bool KeepLogging { get => GameFlow.KeepLogging; set => GameFlow.KeepLogging = value; }
 
     public static void LoadContent(World world, string assetsDir) { }
 

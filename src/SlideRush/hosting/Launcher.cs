@@ -59,7 +59,7 @@ public static class Launcher
                 return EXIT_FAILURE;
             }
             Log.Info($"Started in {started.Elapsed.TotalMilliseconds:F0} ms; data folder \"{dataDir}\".");
-            return RunLoop(host, options, env, started);
+            return RunLoop(host, options, env);
         }
         finally
         {
@@ -116,7 +116,7 @@ public static class Launcher
         return host;
     }
 
-    private static int RunLoop(IGameHost host, LaunchOptions options, LaunchEnvironment env, Stopwatch started)
+    private static int RunLoop(IGameHost host, LaunchOptions options, LaunchEnvironment env)
     {
         var world = host.World;
         int? limit = options.FrameLimit;
@@ -124,6 +124,8 @@ public static class Launcher
         bool screenshotSaved = false;
         int frames = 0;
         int exitCode = EXIT_OK;
+        // Start-up time is a budget worth seeing; only looked for while logging, outside the measured frame.
+        bool watchHome = options.Log;
         try
         {
             while ((limit == null || frames < limit) && !host.ShouldClose)
@@ -133,7 +135,12 @@ public static class Launcher
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 stats.Add(world.LastUpdateMs, world.LastDrawMs, allocated);
                 frames++;
-                if (frames == 1) Log.Info($"First frame drawn {started.Elapsed.TotalMilliseconds:F0} ms after start.");
+                if (frames == 1) Log.Info($"First frame drawn {SinceProcessStart():F0} ms after the process started.");
+                if (watchHome && frames <= HOME_WATCH_FRAMES && world.FindFirst<HomeUI>() != null)
+                {
+                    Log.Info($"Home screen drawn at frame {frames}, {SinceProcessStart():F0} ms after the process started.");
+                    watchHome = false;
+                }
                 if (options.Screenshot != null && frames == options.AtFrame)
                 {
                     host.SaveScreenshot(options.Screenshot);
@@ -176,6 +183,14 @@ public static class Launcher
             }
         }
         return exitCode;
+    }
+
+    private const int HOME_WATCH_FRAMES = 600;
+
+    private static double SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
     private static string OneLine(Exception e)
