@@ -1,0 +1,99 @@
+/// <summary>One level: the slide's main path, the level data and the items placed on the slide.</summary>
+public class GLevelMap : Component
+{
+    internal PathCreator Path = null!;
+    internal TextAsset? _levelAsset;
+    private LevelData _levelData = null!;
+    private SlideMeshCreator? _meshCreator;
+    private readonly List<ItemBase> _currentItems = new();
+
+    public LevelData Data => _levelData;
+
+    /// <summary>The items on the slide that the user has not collected.</summary>
+    public IReadOnlyList<ItemBase> CurrentItems => _currentItems;
+
+    /// <summary>Reads the level text and builds the slide mesh. A broken text raises a <see cref="LevelLoadException"/>.</summary>
+    public void Setup()
+    {
+        if (_levelAsset == null) throw new LevelLoadException($"\"{GameObject.Name}\" has no level text.");
+        _levelData = LevelDataReader.Parse(_levelAsset.Text, _levelAsset.Name);
+        if (Path == null) return;
+        _meshCreator = Path.GetComponent<SlideMeshCreator>();
+        _meshCreator?.TriggerUpdate();
+    }
+
+    public void GenerateItems(ItemController itemController, bool replay)
+    {
+        foreach (var old in _currentItems)
+            if (old != null && old.IsAlive) GameObject.Destroy(old.GameObject);
+        _currentItems.Clear();
+
+        var path = Path.Path;
+        foreach (var data in _levelData.Items!)
+        {
+            var item = itemController.CreateItem(data.Type, Transform).GetComponent<ItemBase>()
+                ?? throw new InvalidOperationException($"The item template for {data.Type} has no ItemBase.");
+            // Past the end of the slide wraps round to its start.
+            var point = path.GetPointAtDistance(data.Position, EndOfPathInstruction.Loop);
+            var rotation = path.GetRotationAtDistance(data.Position, EndOfPathInstruction.Loop);
+            item.Setup(data, point, rotation);
+            _currentItems.Add(item);
+        }
+    }
+
+    public void CollectItem(ItemBase item) => _currentItems.Remove(item);
+
+    public float GetLength() => Path == null ? 0f : Path.Path.Length;
+
+    public float Distance => GetLength();
+}
+
+/// <summary>The root of the gameplay world: holds the racers.</summary>
+public class GWorld : Component
+{
+    internal Component? _virtualCamera;
+    internal Transform _tfPlayers = null!;
+
+    public void SetPlayerParent(Transform player) => player.SetParent(_tfPlayers);
+
+    public void SetCameraTarget(Transform target) { }
+}
+
+/// <summary>The ground around the slide, tiled from random plane templates when it starts.</summary>
+public class GTerrain : Component
+{
+    internal List<GameObject> _templatePlanes = new();
+    internal Vector2 _terrainSize;
+    internal Vector2 _sizePlane;
+    internal bool _isGenerate;
+
+    /// <summary>Columns and rows of tiles: the size ratios rounded to the nearest whole number, halves to even.</summary>
+    public static (int Columns, int Rows) GetGridSize(Vector2 terrainSize, Vector2 sizePlane)
+    {
+        if (sizePlane.X <= 0f || sizePlane.Y <= 0f) return (0, 0);
+        return ((int)MathF.Round(terrainSize.X / sizePlane.X, MidpointRounding.ToEven),
+                (int)MathF.Round(terrainSize.Y / sizePlane.Y, MidpointRounding.ToEven));
+    }
+
+    protected override void Start()
+    {
+        if (!_isGenerate) return;
+        if (_templatePlanes.Count == 0)
+        {
+            Log.Warning($"\"{GameObject.Name}\" has no ground tiles to place.");
+            return;
+        }
+        var (columns, rows) = GetGridSize(_terrainSize, _sizePlane);
+        for (int i = 0; i < rows; i++)
+        {
+            for (int j = 0; j < columns; j++)
+            {
+                var template = _templatePlanes[World.Random.Range(0, _templatePlanes.Count)];
+                var tile = GameObject.Instantiate(template, Transform);
+                tile.Transform.LocalPosition = new Vector3(
+                    _sizePlane.X * j - _terrainSize.X / 2f, 0f, _sizePlane.Y * i - _terrainSize.Y / 2f);
+                tile.Transform.LocalScale = Vector3.One;
+            }
+        }
+    }
+}

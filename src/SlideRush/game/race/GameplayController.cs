@@ -1,0 +1,338 @@
+using System.Collections;
+using Kelvane.Common.UI;
+
+/// <summary>
+/// Runs the races of one visit to the gameplay state: builds the world, the user's racer and the
+/// effects once, then per level loads the map, places the racers, counts down, ranks the finishers
+/// and reports a ranking or the fraction of the course covered.
+/// </summary>
+public class GameplayController : Component, IGameController, IInputListener
+{
+    public const string PATH_GAMEPLAY = "Gameplay/Gameplay";
+    public const string PATH_USER = "Gameplay/Characters/User";
+    public const string PATH_NPC = "Gameplay/Characters/NPC";
+    public const string PATH_EFFECT_MANAGER = "Gameplay/EffectManager";
+    public const string PATH_LEVEL = "Gameplay/Levels/Level_{0}";
+    /// <summary>Arrow keys and A / D steer at this many screen widths per second.</summary>
+    public const float KEY_STEER_RATE = 0.9f;
+    private const float END_SPEED = 4f;
+
+    internal PlayUI? _playUI;
+    internal GWorld _gWorld = null!;
+    internal PlayerController? _playerController;
+    internal GUser _userPlayer = null!;
+    internal List<GCharacter> _npcs = new();
+    internal GLevelMap? _levelMap;
+    internal EffectManager? _effectManager;
+    internal ItemController _itemController = null!;
+    internal float _beginX;
+    internal bool _isPlaying;
+    internal float _beginPos = 2f;
+    internal Action<List<RankData>>? _onLevelComplete;
+    internal Action<float>? _onLevelFailed;
+    internal List<RankData> _rankDatas = new();
+
+    private int _currentLevel;
+    private readonly List<GCharacter> _ranked = new();
+    private readonly List<GCharacter> _sortBuffer = new();
+    private bool _touchHeld;
+    private bool _keySteering;
+    private Action? _onCountdownDone;
+    private Action? _addCoin;
+
+    public bool IsPlaying => _isPlaying;
+    public IReadOnlyList<RankData> RankDatas => _rankDatas;
+    public GUser UserPlayer => _userPlayer;
+    public IReadOnlyList<GCharacter> Npcs => _npcs;
+    public GLevelMap? LevelMap => _levelMap;
+
+    public void Setup(int indLevel, Action<List<RankData>> onLevelComplete, Action<float> onLevelFailed)
+    {
+        _onLevelComplete = onLevelComplete;
+        _onLevelFailed = onLevelFailed;
+
+        _playUI = UIManager.Instance.ShowUIOnTop<PlayUI>("PlayUI");
+        GameFlow.Instance.RegisterProfileListener(_playUI);
+
+        var gameplay = CloneTemplate(PATH_GAMEPLAY);
+        gameplay.Transform.Position = Vector3.Zero;
+        _gWorld = Require(gameplay.GetComponentInChildren<GWorld>(true), PATH_GAMEPLAY);
+        _itemController = Require(gameplay.GetComponentInChildren<ItemController>(true), PATH_GAMEPLAY);
+        _itemController.Setup();
+        _playerController = gameplay.GetComponentInChildren<PlayerController>(true);
+        _playerController?.Setup(this);
+
+        var user = CloneTemplate(PATH_USER);
+        _userPlayer = Require(user.GetComponent<GUser>(), PATH_USER);
+        _userPlayer.SetupCamera();
+        _gWorld.SetPlayerParent(_userPlayer.Transform);
+        _userPlayer.RegisterEvents(this);
+
+        _effectManager = CloneTemplate(PATH_EFFECT_MANAGER).GetComponent<EffectManager>();
+
+        PrepareLevel(indLevel);
+    }
+
+    /// <summary>Loads and lays out a level. A level that cannot be loaded raises a <see cref="LevelLoadException"/>.</summary>
+    public void PrepareLevel(int indLevel)
+    {
+        _rankDatas.Clear();
+        _ranked.Clear();
+        ResetGame();
+        _currentLevel = indLevel;
+
+        string path = string.Format(PATH_LEVEL, indLevel);
+        var template = World.Resources.Load(path);
+        if (template == null) throw LevelFailure(path, "no such level template");
+        var levelObject = GameObject.Instantiate(template, Transform);
+        levelObject.Transform.SetParent(_gWorld.Transform);
+        var levelMap = levelObject.GetComponent<GLevelMap>();
+        if (levelMap == null)
+        {
+            GameObject.Destroy(levelObject);
+            throw LevelFailure(path, "the template has no GLevelMap");
+        }
+        try
+        {
+            levelMap.Setup();
+        }
+        catch (LevelLoadException e)
+        {
+            GameObject.Destroy(levelObject);
+            throw LevelFailure(path, e.Message, e);
+        }
+        _levelMap = levelMap;
+
+        _userPlayer.Setup(new PlayerData(GameFlow.Instance.UserName, C.GameConfig.MaxSpeed), _beginPos, _levelMap.Path);
+        _levelMap.GenerateItems(_itemController, false);
+        _playUI?.Setup(_levelMap.Data.ID, _levelMap.GetLength(), OnReplay);
+        CreateNPCs();
+    }
+
+    private static LevelLoadException LevelFailure(string path, string reason, Exception? inner = null)
+    {
+        string message = $"Level \"{path}\" cannot be played: {reason}";
+        Log.Error(message);
+        return new LevelLoadException(message, inner);
+    }
+
+    private void CreateNPCs()
+    {
+        foreach (var npc in _npcs)
+            if (npc != null && npc.IsAlive) GameObject.Destroy(npc.GameObject);
+        _npcs.Clear();
+
+        var bots = _levelMap!.Data.BotPlayers!;
+        if (bots.Count == 0) return;
+        var template = World.Resources.Load(PATH_NPC)
+            ?? throw new InvalidOperationException($"No template at \"{PATH_NPC}\".");
+        var holder = _userPlayer.Transform.Parent;
+        for (int i = 0; i < bots.Count; i++)
+        {
+            var npc = Require(GameObject.Instantiate(template, holder).GetComponent<GCharacter>(), PATH_NPC);
+            // Slot 1+2i or 2+2i, three units apart: every bot starts ahead of the user, none together.
+            int k = World.Random.Range(1 + 2 * i, 3 + 2 * i);
+            npc.Setup(bots[i], _beginPos + 3 * k, _levelMap.Path);
+            npc.RegisterEvents(this);
+            _npcs.Add(npc);
+        }
+    }
+
+    public void ResetGame()
+    {
+        GameFlow.Instance?.RequestInterstitial();
+        _userPlayer?.Reset();
+        _isPlaying = false;
+        if (_levelMap != null) GameObject.Destroy(_levelMap.GameObject);
+    }
+
+    /// <summary>The play screen's replay: the same level again from the countdown.</summary>
+    public void OnReplay()
+    {
+        // Preparing the level empties the ranking and resets the race before loading it again.
+        StopAllCoroutines();
+        PrepareLevel(_currentLevel);
+        PlayGame();
+    }
+
+    public void PlayGame() => StartCoroutine(RoutinePlay());
+
+    public IEnumerator RoutinePlay()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        _onCountdownDone ??= OnCountdownDone;
+        if (_playUI != null) _playUI.ShowCountdown(_onCountdownDone);
+        else _onCountdownDone();
+    }
+
+    private void OnCountdownDone()
+    {
+        if (_isPlaying) return;
+        _userPlayer.Ready();
+        foreach (var npc in _npcs) npc.Ready();
+        _isPlaying = true;
+    }
+
+    public void Exit()
+    {
+        if (_effectManager != null) GameObject.Destroy(_effectManager.GameObject);
+        if (_playUI != null)
+        {
+            GameFlow.Instance?.RemoveProfileListener(_playUI);
+            UIManager.Instance?.ReleaseUI(_playUI, true);
+            _playUI = null;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!_isPlaying) return;
+        SteerWithKeys();
+        _playUI?._uiDistance?.UpdateDistance(_userPlayer.CurrentDistance);
+    }
+
+    // Desktop steering: held arrow keys or A / D act as a drag at a steady rate.
+    private void SteerWithKeys()
+    {
+        var input = World.Input;
+        bool left = input.GetKey(Key.Left) || input.GetKey(Key.A);
+        bool right = input.GetKey(Key.Right) || input.GetKey(Key.D);
+        if (left || right)
+        {
+            _keySteering = true;
+            _userPlayer._hasControl = true;
+            int direction = (right ? 1 : 0) - (left ? 1 : 0);
+            if (direction != 0) _userPlayer.MoveLeftRight(direction * KEY_STEER_RATE * World.Time.DeltaTime);
+        }
+        else if (_keySteering)
+        {
+            _keySteering = false;
+            if (!_touchHeld) ReleaseControl();
+        }
+    }
+
+    private void ReleaseControl()
+    {
+        _userPlayer._timeBackCenter = 0f;
+        _userPlayer._hasControl = false;
+        _userPlayer._previousRatio = _userPlayer._subRatioPath;
+    }
+
+    public virtual void OnFinishRoad(GCharacter character)
+    {
+        if (!_isPlaying) return;
+        int rank = _rankDatas.Count + 1;
+        bool isUser = character == _userPlayer;
+        _rankDatas.Add(new RankData
+        {
+            Rank = rank,
+            Name = character.PlayerData.Name,
+            Coin = Math.Max(0, C.RewardConfigs.CompleteRoad - 10 * rank),
+            IsUser = isUser,
+        });
+        _ranked.Add(character);
+        if (isUser)
+        {
+            _isPlaying = false;
+            StartCoroutine(ProcessEndGame());
+        }
+    }
+
+    private IEnumerator ProcessEndGame()
+    {
+        SortedByDistance(PlayerState.None);
+        foreach (var npc in _sortBuffer)
+        {
+            npc.Speed = END_SPEED;
+            AddUnfinishedRow(npc);
+        }
+        SortedByDistance(PlayerState.Dead);
+        // A bot that finished and then fell to the ground already has its row.
+        foreach (var npc in _sortBuffer)
+            if (!_ranked.Contains(npc)) AddUnfinishedRow(npc);
+        _sortBuffer.Clear();
+
+        yield return WaitForEndOfFrame.Instance;
+        _onLevelComplete?.Invoke(_rankDatas);
+    }
+
+    private void AddUnfinishedRow(GCharacter npc)
+    {
+        _rankDatas.Add(npc.PlayerData.ConvertToRankData(_rankDatas.Count));
+        _ranked.Add(npc);
+    }
+
+    /// <summary>
+    /// Fills the sort buffer with the bots in the given state (None: still racing, neither finished
+    /// nor dead), farthest first; bots level with each other keep their start order.
+    /// </summary>
+    private void SortedByDistance(PlayerState state)
+    {
+        _sortBuffer.Clear();
+        foreach (var npc in _npcs)
+        {
+            bool match = state == PlayerState.None
+                ? npc.State != PlayerState.Finish && npc.State != PlayerState.Dead
+                : npc.State == state;
+            if (!match) continue;
+            int at = _sortBuffer.Count;
+            while (at > 0 && _sortBuffer[at - 1].CurrentDistance < npc.CurrentDistance) at--;
+            _sortBuffer.Insert(at, npc);
+        }
+    }
+
+    public virtual void OnGround(GCharacter character)
+    {
+        if (character != _userPlayer || !_isPlaying) return;
+        _isPlaying = false;
+        float length = _levelMap?.Distance ?? 0f;
+        float covered = length > 0f ? MathX.Clamp01(_userPlayer.CurrentDistance / length) : 0f;
+        _onLevelFailed?.Invoke(covered);
+    }
+
+    public virtual void CollectCoin(Vector3 itemPos)
+    {
+        var start = GameFlow.Instance.CameraGameplay.WorldToScreenPoint(itemPos);
+        var end = _playUI != null ? UIManager.Instance.CameraUI.WorldToScreenPoint(_playUI.TransformCoin.Position) : start;
+        _addCoin ??= AddCoin;
+        var effects = EffectManager.Instance;
+        if (effects != null) effects.PlayCollectCoin(start, end, _addCoin);
+        else _addCoin();
+    }
+
+    private void AddCoin() => GameFlow.Instance.Coin += 1;
+
+    public virtual void CollectItem(ItemBase item) => _levelMap?.CollectItem(item);
+
+    public virtual void BeginTouch(Vector2 screenPos)
+    {
+        if (!_isPlaying) return;
+        _beginX = screenPos.X;
+        _touchHeld = true;
+        _userPlayer._hasControl = true;
+    }
+
+    public virtual void MoveTouch(Vector2 screenPos)
+    {
+        if (!_isPlaying) return;
+        _userPlayer.MoveLeftRight((screenPos.X - _beginX) / World.Screen.Width);
+        _beginX = screenPos.X;
+    }
+
+    public virtual void EndTouch(Vector2 screenPos)
+    {
+        if (!_isPlaying || !_userPlayer._hasControl) return;
+        _touchHeld = false;
+        if (_keySteering) return;
+        ReleaseControl();
+    }
+
+    private GameObject CloneTemplate(string path)
+    {
+        var template = World.Resources.Load(path) ?? throw new InvalidOperationException($"No template at \"{path}\".");
+        return GameObject.Instantiate(template, Transform);
+    }
+
+    private static T Require<T>(T? component, string path) where T : class
+        => component ?? throw new InvalidOperationException($"The template at \"{path}\" has no {typeof(T).Name}.");
+}

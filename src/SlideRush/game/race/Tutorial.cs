@@ -1,0 +1,57 @@
+using System.Collections;
+using System.Text.Json;
+
+/// <summary>The steps of a tutorial: a position per step and the list of steps.</summary>
+public class TutorialData
+{
+    public List<Vector3> Positions = new();
+    public List<int> Steps = new();
+}
+
+/// <summary>Whatever runs a tutorial: highlights the object of each step.</summary>
+public interface ITutorialDirector
+{
+    void HideHighlightObjects();
+    void HighlightObjectIndex(int index);
+    void RunRoutine(IEnumerator routine);
+    void FinishTutorial();
+}
+
+/// <summary>Walks a director through the steps of a tutorial, one after another.</summary>
+public class TutorialStep
+{
+    private static readonly JsonSerializerOptions _options = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
+
+    private readonly TutorialData _data;
+    private readonly ITutorialDirector _director;
+    private int _step;
+
+    public TutorialStep(ITutorialDirector director, string text)
+    {
+        _director = director;
+        _data = JsonSerializer.Deserialize<TutorialData>(text, _options) ?? new TutorialData();
+        _data.Positions ??= new List<Vector3>();
+        _data.Steps ??= new List<int>();
+        _step = 0;
+    }
+
+    public int CurrentStep => _step;
+
+    public void Start() => _director.RunRoutine(Play());
+
+    public Vector3 GetPositionByIndex(int index) => _data.Positions[index];
+
+    public void FinishStep()
+    {
+        _director.HideHighlightObjects();
+        _step++;
+        if (_step < _data.Steps.Count) _director.RunRoutine(Play());
+        else _director.FinishTutorial();
+    }
+
+    private IEnumerator Play()
+    {
+        yield return null;
+        _director.HighlightObjectIndex(_step);
+    }
+}
