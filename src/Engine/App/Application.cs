@@ -15,6 +15,8 @@ public sealed class Application
     public bool QuitRequested { get; private set; }
     public bool InternetReachable { get; set; }
     public string DataPath { get; set; } = AppContext.BaseDirectory;
+    /// <summary>The folder the game ships in: the only place local pages are opened from.</summary>
+    public string ContentPath { get; set; } = AppContext.BaseDirectory;
     public string Version { get; set; } = "1.0.0";
 
     /// <summary>Replaced by hosts and tests; by default starts the system browser without a shell.</summary>
@@ -47,19 +49,34 @@ public sealed class Application
     /// <summary>Opens an http or https address, or a file the game ships, in the system browser.</summary>
     public bool OpenURL(string url)
     {
-        if (!IsOpenableUrl(url))
+        if (!IsOpenableUrl(url, ContentPath))
         {
-            Log.Warning($"Refused to open \"{url}\": only http, https and local files are opened.");
+            Log.Warning($"Refused to open \"{url}\": only http and https addresses and pages the game ships are opened.");
             return false;
         }
         return UrlOpener(url);
     }
 
-    public static bool IsOpenableUrl(string url)
+    public static bool IsOpenableUrl(string url) => IsOpenableUrl(url, AppContext.BaseDirectory);
+
+    /// <summary>
+    /// An http or https address, or an HTML page that exists under <paramref name="contentRoot"/>.
+    /// Any other local file is refused: the system opener would run scripts and launchers it is given.
+    /// </summary>
+    public static bool IsOpenableUrl(string? url, string contentRoot)
     {
+        if (string.IsNullOrEmpty(url)) return false;
+        foreach (char c in url)
+            if (char.IsWhiteSpace(c) || char.IsControl(c)) return false;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
-        if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return true;
-        return uri.IsFile && File.Exists(uri.LocalPath);
+        if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) return uri.Host.Length > 0;
+        if (!uri.IsFile || uri.IsUnc) return false;
+        string ext = Path.GetExtension(uri.LocalPath);
+        if (!ext.Equals(".html", StringComparison.OrdinalIgnoreCase) && !ext.Equals(".htm", StringComparison.OrdinalIgnoreCase)) return false;
+        string full = Path.GetFullPath(uri.LocalPath);
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot)) + Path.DirectorySeparatorChar;
+        var cmp = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        return full.StartsWith(root, cmp) && File.Exists(full);
     }
 
     private static bool OpenInSystemBrowser(string url)

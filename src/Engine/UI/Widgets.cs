@@ -135,7 +135,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
             OnValueChanged.Invoke(_text);
         }
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape))
-            EventSystem.Current?.SetSelected(null);
+        {
+            // Focus given without the event system (or by another one) must still end here.
+            var events = EventSystem.Current;
+            if (events != null && events.Selected == this) events.SetSelected(null);
+            else OnDeselect();
+        }
     }
 
     private bool Accept(char c) => !char.IsControl(c) && !char.IsSurrogate(c) && (CharacterFilter?.Invoke(c) ?? true);
