@@ -26,26 +26,47 @@ public sealed class AudioClip
         if (!File.Exists(path)) throw new FileNotFoundException($"Sound file not found: {path}", path);
         using var fs = File.OpenRead(path);
         using var br = new BinaryReader(fs);
-        if (new string(br.ReadChars(4)) != "RIFF") throw new InvalidDataException($"Not a WAV file: {path}");
-        br.ReadInt32();
-        if (new string(br.ReadChars(4)) != "WAVE") throw new InvalidDataException($"Not a WAV file: {path}");
-        int byteRate = 0;
-        long dataBytes = -1;
-        while (fs.Position + 8 <= fs.Length)
+        try
         {
-            string id = new(br.ReadChars(4));
-            int size = br.ReadInt32();
-            if (id == "fmt ")
+            if (!Id(br, "RIFF")) throw new InvalidDataException($"Not a WAV file: {path}");
+            br.ReadInt32();
+            if (!Id(br, "WAVE")) throw new InvalidDataException($"Not a WAV file: {path}");
+            int byteRate = 0;
+            long dataBytes = -1;
+            while (fs.Position + 8 <= fs.Length)
             {
-                br.ReadInt16(); br.ReadInt16(); br.ReadInt32();
-                byteRate = br.ReadInt32();
-                fs.Position += size - 12;
+                var id = br.ReadBytes(4);
+                // Sizes are unsigned; read as signed, a large one would send the reader backwards for ever.
+                long size = br.ReadUInt32();
+                long next = fs.Position + size + (size & 1);
+                if (id.AsSpan().SequenceEqual("fmt "u8))
+                {
+                    if (size < 16) break;
+                    br.ReadInt16(); br.ReadInt16(); br.ReadInt32();
+                    byteRate = br.ReadInt32();
+                }
+                else if (id.AsSpan().SequenceEqual("data"u8))
+                {
+                    // A truncated file plays what it holds.
+                    dataBytes = Math.Min(size, fs.Length - fs.Position);
+                    break;
+                }
+                if (next > fs.Length) break;
+                fs.Position = next;
             }
-            else if (id == "data") { dataBytes = size; break; }
-            else fs.Position += size + (size & 1);
+            if (byteRate <= 0 || dataBytes < 0) throw new InvalidDataException($"WAV file without format or data: {path}");
+            return new AudioClip(System.IO.Path.GetFileNameWithoutExtension(path), (float)dataBytes / byteRate, path);
         }
-        if (byteRate <= 0 || dataBytes < 0) throw new InvalidDataException($"WAV file without format or data: {path}");
-        return new AudioClip(System.IO.Path.GetFileNameWithoutExtension(path), (float)dataBytes / byteRate, path);
+        catch (EndOfStreamException)
+        {
+            throw new InvalidDataException($"WAV file cut short: {path}");
+        }
+    }
+
+    private static bool Id(BinaryReader br, string expected)
+    {
+        var b = br.ReadBytes(4);
+        return b.Length == 4 && b[0] == expected[0] && b[1] == expected[1] && b[2] == expected[2] && b[3] == expected[3];
     }
 }
 
