@@ -163,6 +163,10 @@ public sealed class GameObject
         return list;
     }
 
+    /// <summary>Adds the components of this object and its descendants to a list the caller keeps.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+        => CollectInChildren(results, includeInactive);
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;

@@ -43,6 +43,7 @@ public sealed class World
     private readonly List<Component> _pendingStart = new();
     private readonly List<object> _pendingDestroy = new();
     private bool _behavioursDirty;
+    private readonly Stack<List<Component>> _activationLists = new();
 
     public World(IClock? clock = null, int? seed = null, Preferences? preferences = null)
     {
@@ -106,7 +107,7 @@ public sealed class World
     private static int CountTree(GameObject o)
     {
         int n = 1;
-        foreach (var c in o.Transform.Children) n += CountTree(c.GameObject);
+        foreach (var c in o.Transform._children) n += CountTree(c.GameObject);
         return n;
     }
 
@@ -253,7 +254,7 @@ public sealed class World
     {
         if (!o.ActiveInHierarchy) return null;
         if (o.Name == name) return o;
-        foreach (var c in o.Transform.Children)
+        foreach (var c in o.Transform._children)
         {
             var f = FindIn(c.GameObject, name);
             if (f != null) return f;
@@ -340,18 +341,28 @@ public sealed class World
 
     internal void OnHierarchyActiveChanged(GameObject o, bool active)
     {
-        // Walk a copy: hooks may add or remove objects.
-        var comps = o.GetComponentsInChildren<Component>(includeInactive: true);
-        foreach (var c in comps)
+        // Walk a copy: hooks may add or remove objects. Pooled objects are switched on and off every
+        // frame, so the copies are reused; a hook that switches another object gets a list of its own.
+        var comps = _activationLists.Count > 0 ? _activationLists.Pop() : new List<Component>();
+        try
         {
-            if (c is Transform || c._destroyed) continue;
-            if (c.GameObject.ActiveInHierarchy != active) continue;
-            if (active) Activate(c);
-            else
+            o.GetComponentsInChildren(comps, includeInactive: true);
+            foreach (var c in comps)
             {
-                Routines.StopAll(c);
-                Deactivate(c);
+                if (c is Transform || c._destroyed) continue;
+                if (c.GameObject.ActiveInHierarchy != active) continue;
+                if (active) Activate(c);
+                else
+                {
+                    Routines.StopAll(c);
+                    Deactivate(c);
+                }
             }
+        }
+        finally
+        {
+            comps.Clear();
+            _activationLists.Push(comps);
         }
     }
 

@@ -90,9 +90,10 @@ public sealed class RectTransform : Transform
     /// <summary>Lays out this rectangle's subtree, top-down.</summary>
     public void LayoutChildren()
     {
-        foreach (var c in Children)
+        // Indexing the list itself: this runs for every rectangle every frame and must not allocate.
+        for (int i = 0; i < _children.Count; i++)
         {
-            if (c is RectTransform rt)
+            if (_children[i] is RectTransform rt)
             {
                 rt.Layout(_rect);
                 rt.LayoutChildren();
