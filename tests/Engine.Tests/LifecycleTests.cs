@@ -226,3 +226,33 @@ public class LifecycleTests
         protected internal override void Update() => throw new InvalidOperationException("update failed");
     }
 }
+
+public class MidFrameTests
+{
+    private sealed class Actor : Component
+    {
+        public GameObject Victim = null!;
+
+        protected internal override void Update()
+        {
+            if (World.Time.FrameCount != 2) return;
+            GameObject.DestroyImmediate(Victim);
+            World.Application.NotifyPause(true);
+        }
+    }
+
+    [Fact]
+    public void A_pause_reported_in_the_middle_of_updates_after_an_immediate_destroy_skips_and_repeats_no_one()
+    {
+        var world = Kit.NewWorld();
+        var victim = new GameObject("victim");
+        victim.AddComponent<Probe>();
+        var actor = new GameObject("actor").AddComponent<Actor>();
+        actor.Victim = victim;
+        var c = new GameObject("c").AddComponent<Probe>();
+        var d = new GameObject("d").AddComponent<Probe>();
+        world.RunFrames(2);
+        Assert.Equal(2, c.Journal.Count(s => s == "p.Update"));
+        Assert.Equal(2, d.Journal.Count(s => s == "p.Update"));
+    }
+}

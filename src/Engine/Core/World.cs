@@ -424,9 +424,9 @@ public sealed class World
 
     private void Broadcast(Action<Component> hook)
     {
-        int n = SnapshotBehaviours();
-        var copy = new Component[n];
-        Array.Copy(_snapshot, copy, n);
+        // A copy of its own: the host may report a pause in the middle of a frame's update walk,
+        // which must not have its snapshot rewritten under it.
+        var copy = _behaviours.ToArray();
         foreach (var c in copy)
             if (c._awoken && !c._destroyed) Invoke(c, hook);
     }
