@@ -34,6 +34,29 @@ public static class GameUtils
         foreach (var child in go.Transform.Children) SetLayerRecursively(child.GameObject, layerNumber);
     }
 
+    /// <summary>
+    /// The point <paramref name="height"/> short of a world point on the camera's line of sight to it,
+    /// when that line hits something on the mask within reach; otherwise the zero vector.
+    /// </summary>
+    public static Vector3 GetPositionByHeightWithCamera(Camera cam, float height, Vector3 worldPoint, int maskLayers)
+    {
+        var origin = cam.Transform.Position;
+        var toPoint = worldPoint - origin;
+        float distance = toPoint.Length();
+        var direction = distance < 0.00001f ? Vector3.Zero : toPoint / distance;
+        if (!cam.World.Physics.Raycast(origin, direction, RAY_LENGTH, maskLayers, out _)) return Vector3.Zero;
+        return origin + direction * (distance - height);
+    }
+
+    /// <summary>Where the camera's ray through a screen pixel hits something on the mask, or the zero vector.</summary>
+    public static Vector3 GetPositionByScreenPointWithCamera(Camera cam, Vector3 screenPoint, int maskLayers)
+    {
+        var near = cam.ScreenToWorldPoint(new Vector3(screenPoint.X, screenPoint.Y, cam.NearClipPlane));
+        var far = cam.ScreenToWorldPoint(new Vector3(screenPoint.X, screenPoint.Y, cam.NearClipPlane + 1f));
+        var direction = Vector3.Normalize(far - near);
+        return cam.World.Physics.Raycast(near, direction, RAY_LENGTH, maskLayers, out var hit) ? hit.Point : Vector3.Zero;
+    }
+
     public static DateTime UnixSecondToDateTime(double unixSecondsTimeStamp)
         => DateTime.UnixEpoch.AddSeconds(unixSecondsTimeStamp);
 

@@ -56,4 +56,47 @@ public class GameUtilsTests
         Assert.Equal(new[] { 1, 2 }, copy.Values);
         Assert.Equal("b", copy.Inner!.Name);
     }
+
+    /// <summary>A 100 x 100 ground whose top face is y = 0, on layer 3, and a camera.</summary>
+    private static (World world, Camera cam) GroundAndCamera(Vector3 camPosition, Vector3 camEuler)
+    {
+        var world = new World(new ManualClock { AutoStep = 1.0 / 60 });
+        var ground = new GameObject("Ground", world) { Layer = 3 };
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+        var cam = new GameObject("Camera", world).AddComponent<Camera>();
+        cam.Transform.Position = camPosition;
+        cam.Transform.EulerAngles = camEuler;
+        world.Frame();
+        return (world, cam);
+    }
+
+    [Fact]
+    public void A_point_a_height_short_of_the_target_is_found_only_when_the_sight_line_hits()
+    {
+        var (_, cam) = GroundAndCamera(new Vector3(0, 10, -10), new Vector3(45, 0, 0));
+        var target = Vector3.Zero;
+        var p = GameUtils.GetPositionByHeightWithCamera(cam, 2f, target, 1 << 3);
+        float back = MathF.Sqrt(200) - 2f;
+        var expected = cam.Transform.Position + Vector3.Normalize(target - cam.Transform.Position) * back;
+        Assert.Equal(expected.X, p.X, 4);
+        Assert.Equal(expected.Y, p.Y, 4);
+        Assert.Equal(expected.Z, p.Z, 4);
+
+        Assert.Equal(Vector3.Zero, GameUtils.GetPositionByHeightWithCamera(cam, 2f, target, 1 << 4));
+        Assert.Equal(Vector3.Zero, GameUtils.GetPositionByHeightWithCamera(cam, 2f, cam.Transform.Position, ~0));
+    }
+
+    [Fact]
+    public void A_screen_point_is_projected_onto_what_the_camera_sees_there()
+    {
+        var (world, cam) = GroundAndCamera(new Vector3(3, 10, 4), new Vector3(90, 0, 0));
+        var centre = new Vector3(world.Screen.Width / 2f, world.Screen.Height / 2f, 0);
+        var hit = GameUtils.GetPositionByScreenPointWithCamera(cam, centre, 1 << 3);
+        Assert.Equal(3f, hit.X, 3);
+        Assert.Equal(0f, hit.Y, 3);
+        Assert.Equal(4f, hit.Z, 3);
+
+        Assert.Equal(Vector3.Zero, GameUtils.GetPositionByScreenPointWithCamera(cam, centre, 1 << 5));
+    }
 }
