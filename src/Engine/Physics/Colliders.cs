@@ -4,16 +4,37 @@ using Engine.Rendering;
 
 namespace Engine.Physics;
 
-/// <summary>A trigger volume. Contacts begin when two volumes start to overlap.</summary>
+/// <summary>
+/// A trigger volume. Contacts begin when two volumes start to overlap. A pair counts when at least
+/// one of the two is a trigger (the default); two colliders on the same object never meet.
+/// </summary>
 public abstract class Collider : Component
 {
     public bool IsTrigger { get; set; } = true;
     /// <summary>World-space bounds, for the broad phase.</summary>
     public abstract Bounds WorldBounds { get; }
+
+    // Broad-phase state, owned by PhysicsWorld.
+    internal int _physicsId;
+    internal Vector3 _min, _max;
+    internal bool _inStep;
+    internal bool _moved;
+    internal float _key;
+
+    /// <summary>Computes the world shape from the transform now; false when there is nothing to collide with.</summary>
+    internal abstract bool Refresh();
+
+    /// <summary>Whether the shape differs from the one seen at the last step; remembers the current one.</summary>
+    internal abstract bool ChangedSinceLastStep();
 }
 
 public sealed class SphereCollider : Collider
 {
+    internal Vector3 _worldCenter;
+    internal float _worldRadius;
+    private Vector3 _lastCenter;
+    private float _lastRadius = -1;
+
     public Vector3 Center { get; set; }
     public float Radius { get; set; } = 0.5f;
 
@@ -25,7 +46,7 @@ public sealed class SphereCollider : Collider
         get
         {
             var s = Transform.LossyScale;
-            return Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            return MathF.Abs(Radius) * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         }
     }
 
@@ -38,10 +59,32 @@ public sealed class SphereCollider : Collider
             return new Bounds(c - r, c + r);
         }
     }
+
+    internal override bool Refresh()
+    {
+        _worldCenter = WorldCenter;
+        _worldRadius = WorldRadius;
+        var r = new Vector3(_worldRadius);
+        _min = _worldCenter - r;
+        _max = _worldCenter + r;
+        return true;
+    }
+
+    internal override bool ChangedSinceLastStep()
+    {
+        bool changed = _worldCenter != _lastCenter || _worldRadius != _lastRadius;
+        _lastCenter = _worldCenter;
+        _lastRadius = _worldRadius;
+        return changed;
+    }
 }
 
 public sealed class BoxCollider : Collider
 {
+    internal Obb _box;
+    private Obb _lastBox;
+    private bool _hasLast;
+
     public Vector3 Center { get; set; }
     public Vector3 Size { get; set; } = Vector3.One;
 
@@ -60,6 +103,35 @@ public sealed class BoxCollider : Collider
             return Bounds.FromPoints(pts);
         }
     }
+
+    internal override bool Refresh()
+    {
+        var m = Transform.LocalToWorldMatrix;
+        var h = Vector3.Abs(Size) * 0.5f;
+        // Rows of the matrix are the object's axes in the world, scaled.
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = new Vector3(m.M21, m.M22, m.M23);
+        var az = new Vector3(m.M31, m.M32, m.M33);
+        float lx = ax.Length(), ly = ay.Length(), lz = az.Length();
+        _box.Center = Vector3.Transform(Center, m);
+        _box.AxisX = lx > 0 ? ax / lx : Vector3.UnitX;
+        _box.AxisY = ly > 0 ? ay / ly : Vector3.UnitY;
+        _box.AxisZ = lz > 0 ? az / lz : Vector3.UnitZ;
+        _box.Extents = new Vector3(h.X * lx, h.Y * ly, h.Z * lz);
+        var span = _box.HalfSpan;
+        _min = _box.Center - span;
+        _max = _box.Center + span;
+        return true;
+    }
+
+    internal override bool ChangedSinceLastStep()
+    {
+        bool changed = !_hasLast || _box.Center != _lastBox.Center || _box.Extents != _lastBox.Extents
+            || _box.AxisX != _lastBox.AxisX || _box.AxisY != _lastBox.AxisY || _box.AxisZ != _lastBox.AxisZ;
+        _lastBox = _box;
+        _hasLast = true;
+        return changed;
+    }
 }
 
 /// <summary>A collider made of a mesh's triangles, kept in a bounding-volume tree.</summary>
@@ -67,6 +139,12 @@ public sealed class MeshCollider : Collider
 {
     private Mesh? _mesh;
     private int _builtVersion = -1;
+    private TriangleTree? _tree;
+    internal MeshPose _pose;
+    private bool _hasPose;
+    private TriangleTree? _poseTree;
+    private Matrix4x4 _lastToWorld;
+    private TriangleTree? _lastTree;
 
     public Mesh? SharedMesh
     {
@@ -74,6 +152,7 @@ public sealed class MeshCollider : Collider
         set { _mesh = value; _builtVersion = -1; }
     }
 
+    /// <summary>The tree of the mesh as it is now; rebuilt when the mesh changed.</summary>
     internal TriangleTree? Tree
     {
         get
@@ -87,8 +166,6 @@ public sealed class MeshCollider : Collider
             return _tree;
         }
     }
-
-    private TriangleTree? _tree;
 
     public override Bounds WorldBounds
     {
@@ -106,5 +183,29 @@ public sealed class MeshCollider : Collider
                         pts[i++] = Vector3.Transform(new Vector3(x == 0 ? b.Min.X : b.Max.X, y == 0 ? b.Min.Y : b.Max.Y, z == 0 ? b.Min.Z : b.Max.Z), m);
             return Bounds.FromPoints(pts);
         }
+    }
+
+    internal override bool Refresh()
+    {
+        var tree = Tree;
+        if (tree == null || tree.IsEmpty) return false;
+        var m = Transform.LocalToWorldMatrix;
+        // The slide never moves: skip the inverse and the bounds while the pose holds.
+        if (_hasPose && tree == _poseTree && m == _pose.ToWorld) return true;
+        _pose = MeshPose.From(m);
+        _poseTree = tree;
+        _hasPose = true;
+        var wb = WorldBounds;
+        _min = wb.Min;
+        _max = wb.Max;
+        return true;
+    }
+
+    internal override bool ChangedSinceLastStep()
+    {
+        bool changed = _tree != _lastTree || _pose.ToWorld != _lastToWorld;
+        _lastTree = _tree;
+        _lastToWorld = _pose.ToWorld;
+        return changed;
     }
 }
