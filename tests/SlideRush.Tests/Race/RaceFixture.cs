@@ -79,12 +79,16 @@ internal sealed class RaceScene : IDisposable
     public readonly List<List<RankData>> Completed = new();
     public readonly List<float> Failed = new();
     public GameplayController Controller = null!;
+    public readonly InputHelper Input;
 
     private readonly Dictionary<int, (string Json, float Length)> _levels = new();
 
     public RaceScene()
     {
         Game = new GameScene(flow: true);
+        // The profile and the camera without the state machine: the tests drive the race themselves.
+        Game.Flow.Enabled = false;
+        Input = new GameObject("InputHelper", World).AddComponent<InputHelper>();
         var r = World.Resources;
         r.Register(GameplayController.PATH_GAMEPLAY, Gameplay);
         r.Register(GameplayController.PATH_USER, () => RacerTemplate<GUser>("User", brain: false));
@@ -93,6 +97,8 @@ internal sealed class RaceScene : IDisposable
     }
 
     public World World => Game.World;
+    public GUser User => Controller.UserPlayer;
+    public int Coin => Game.Flow.Coin;
 
     public void Dispose() => Game.Dispose();
 

@@ -144,6 +144,7 @@ public class GameplayController : Component, IGameController, IInputListener
         _userPlayer?.Reset();
         _isPlaying = false;
         if (_levelMap != null) GameObject.Destroy(_levelMap.GameObject);
+        _levelMap = null;
     }
 
     /// <summary>The play screen's replay: the same level again from the countdown.</summary>
