@@ -108,6 +108,7 @@ internal static class GameTemplates
         complete._totalCoin = TextChild(root, "Total");
         complete._topRank = RankRow(root, "Top");
         var list = Child(root, "List");
+        ((RectTransform)list.Transform).Stretch();
         complete._leaderboardScroll = list.AddComponent<ListView>();
         var rowTemplate = RankRow(list, "RowTemplate");
         rowTemplate.GameObject.SetActive(false);
@@ -139,7 +140,8 @@ internal static class GameTemplates
     public static GameObject SettingUI()
     {
         var root = Screen<SettingUI>("SettingUI", out var setting);
-        root.AddComponent<Animator>().AddState("Hide", HIDE_SECONDS, setting.OnClosed);
+        root.AddComponent<Animator>();
+        root.AddComponent<HideState>().OnHidden.AddListener(setting.OnClosed);
         setting._btnSound = Switch(root, "Sound");
         setting._btnVibration = Switch(root, "Vibration");
         return root;
@@ -148,7 +150,8 @@ internal static class GameTemplates
     public static GameObject PolicyUI()
     {
         var root = Screen<PolicyUI>("PolicyUI", out var policy);
-        root.AddComponent<Animator>().AddState("Hide", HIDE_SECONDS, policy.OnClosed);
+        root.AddComponent<Animator>();
+        root.AddComponent<HideState>().OnHidden.AddListener(policy.OnClosed);
         policy._textMessage = TextChild(root, "Message");
         return root;
     }
@@ -181,4 +184,16 @@ internal static class GameTemplates
         root.AddComponent<ResultDecorate>()._templateHero = Hero();
         return root;
     }
+}
+
+/// <summary>
+/// Declares a dialog's "Hide" state on the clone itself: a state added to the template would end on the
+/// template's screen, because the animator's state table is not rebound when the tree is cloned.
+/// </summary>
+internal sealed class HideState : Component
+{
+    internal UIEvent OnHidden = new();
+
+    protected override void Awake() =>
+        GetComponent<Animator>()!.AddState("Hide", GameTemplates.HIDE_SECONDS, OnHidden.Invoke);
 }
