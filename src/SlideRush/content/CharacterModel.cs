@@ -16,7 +16,7 @@ public static class CharacterModel
         UiKit.Hex("a15cff"), UiKit.Hex("ff7ac6"), UiKit.Hex("20c4c9"),
     };
 
-    private static Mesh? _head, _body, _limb, _hand, _foot, _eye, _pupil, _mouth, _brow, _ring, _cheek, _tuft;
+    private static Mesh? _head, _body, _limb, _arm, _hand, _foot, _eye, _pupil, _mouth, _brow, _ring, _cheek, _tuft;
 
     /// <summary>
     /// Builds the model as a child of <paramref name="parent"/> (a template or a live object), or as a
@@ -65,8 +65,8 @@ public static class CharacterModel
             string s = side < 0 ? "L" : "R";
             var shoulder = hips.CreateChild("Arm" + s);
             shoulder.Transform.LocalPosition = new Vector3(0.19f * side, 0.4f, 0);
-            Part(shoulder, "Upper", _limb!, skin, new Vector3(0, -0.14f, 0));
-            var hand = Part(shoulder, "Hand", _hand!, skin, new Vector3(0, -0.3f, 0));
+            Part(shoulder, "Upper", _arm!, skin, new Vector3(0, -0.17f, 0));
+            var hand = Part(shoulder, "Hand", _hand!, skin, new Vector3(0, -0.36f, 0));
             var hip = hips.CreateChild("Leg" + s);
             hip.Transform.LocalPosition = new Vector3(0.09f * side, 0.02f, 0.02f);
             Part(hip, "Thigh", _limb!, body, new Vector3(0, -0.15f, 0)).Transform.LocalScale = new Vector3(1.15f, 1.05f, 1.15f);
@@ -104,6 +104,7 @@ public static class CharacterModel
         _head = Meshes.Sphere(0.22f, 14, 10, flat: true);
         _body = Meshes.Capsule(0.19f, 0.5f, 12, 4);
         _limb = Meshes.Capsule(0.06f, 0.3f, 8, 3);
+        _arm = Meshes.Capsule(0.058f, 0.34f, 8, 3);
         _hand = Meshes.Sphere(0.075f, 8, 6, flat: true);
         _foot = Meshes.Sphere(0.085f, 8, 6, flat: true);
         _eye = Meshes.Sphere(0.065f, 10, 7);
@@ -170,9 +171,9 @@ public sealed class CharacterPose : Component
         headX = Mix(headX, -12, fall);
 
         // Cheering: arms straight up, waving, with a hop.
-        float wave = 14 * MathF.Sin(t * 10);
-        armZ = Mix(armZ, 160 + wave, finish);
-        armX = Mix(armX, -10, finish);
+        float wave = 9 * MathF.Sin(t * 10);
+        armZ = Mix(armZ, 164 + wave, finish);
+        armX = Mix(armX, -6, finish);
         bob = Mix(bob, 0.06f * MathF.Abs(MathF.Sin(t * 7)), finish);
         headX = Mix(headX, -10, finish);
 

@@ -80,7 +80,9 @@ public static class GameContent
         UIRoot(world);
         Director(world);
         Sound(world);
-        new GameObject("InputHelper", world).AddComponent<InputHelper>();
+        var input = new GameObject("InputHelper", world);
+        input.DontDestroyOnLoad();
+        input.AddComponent<InputHelper>();
         Flow(world, gameplayCamera);
     }
 
@@ -118,6 +120,7 @@ public static class GameContent
     private static void SunLight(World world)
     {
         var go = new GameObject("Sun", world);
+        go.DontDestroyOnLoad();
         go.Transform.Rotation = MathX.Euler(50, 150, 0);
         var light = go.AddComponent<Light>();
         light.Type = LightType.Directional;
@@ -137,7 +140,9 @@ public static class GameContent
         root.AddComponent<ScalerMatch>();
         root.AddComponent<GraphicRaycaster>();
 
-        var camObj = root.CreateChild("UICamera");
+        // Not under the canvas: the canvas moves and scales with its layout, the camera must not.
+        var camObj = new GameObject("UICamera", world);
+        camObj.DontDestroyOnLoad();
         camObj.Layer = ui;
         camObj.Transform.Position = new Vector3(0, 0, -1000);
         var camera = camObj.AddComponent<Camera>();
