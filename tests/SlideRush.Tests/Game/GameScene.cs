@@ -137,7 +137,7 @@ internal sealed class GameScene : IDisposable
     /// <summary>Runs the start of the game until the home screen is shown and the fade has cleared.</summary>
     public void StartToHome()
     {
-        Assert.True(RunUntil(() => Flow.CurrentState == GameFlow.GameState.Home), "never reached Home");
+        Assert.True(RunUntil(() => Flow.CurrentState == GameFlow.GameState.Home), "never reached Home: " + string.Join(" | ", Logged));
         Assert.True(RunUntil(() => !Director.IsRunningTransition()), "the fade never ended");
     }
 

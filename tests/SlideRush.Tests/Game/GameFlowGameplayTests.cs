@@ -1,0 +1,79 @@
+using SlideRush.Tests.Race;
+
+namespace SlideRush.Tests.Game;
+
+/// <summary>The game flow driving a real race controller over small levels.</summary>
+public class GameFlowGameplayTests
+{
+    private static RaceScene Race(int level)
+    {
+        var race = new RaceScene();
+        race.Game.Flow.Enabled = true; // the race fixture holds the state machine back; here it runs
+        for (int id = 1; id <= 7; id++) race.AddLevel(id, RaceBuild.LevelJson(id, bots: 1));
+        race.Game.Flow.CurrentLevel = level;
+        var reset = race.Game.Flow.CameraGameplay.AddComponent<ResetCamera>();
+        reset._position = new Vector3(0f, 5f, -8f);
+        race.Game.StartToHome();
+        return race;
+    }
+
+    private static GameplayController? Controller(RaceScene race) =>
+        race.World.FindFirst<GameplayController>();
+
+    private static void Play(RaceScene race)
+    {
+        race.Game.Shown<HomeUI>()!.TouchedPlay();
+        Assert.True(race.Game.RunUntil(() => !race.Game.Director.IsRunningTransition()));
+        Assert.Equal(GameFlow.GameState.Gameplay, race.Game.Flow.CurrentState);
+    }
+
+    [Fact]
+    public void Play_builds_the_race_of_the_current_level_and_starts_its_countdown()
+    {
+        using var race = Race(level: 3);
+        Play(race);
+        var controller = Controller(race)!;
+        Assert.Equal(3, controller.LevelMap!.Data.ID);
+        Assert.Null(race.Game.Shown<HomeUI>());
+        Assert.Null(race.Game.Flow.GetComponentInChildren<HomeDecorate>());
+        Assert.True(race.Game.RunUntil(() => controller.IsPlaying, 400), "the countdown never let the racers go");
+    }
+
+    [Fact]
+    public void Next_on_the_last_level_plays_it_again_in_the_same_controller()
+    {
+        using var race = Race(level: 7);
+        Play(race);
+        var controller = Controller(race)!;
+
+        race.Game.Flow.onLevelComplete(new List<RankData> { new() { Rank = 1, Name = "Player", IsUser = true } });
+        Assert.Equal(7, race.Game.Flow.CurrentLevel);
+        race.Game.Shown<LevelCompleteUI>()!.TouchedRetry();
+        Assert.True(race.Game.RunUntil(() => !race.Game.Director.IsRunningTransition()));
+
+        Assert.Same(controller, Controller(race));
+        Assert.Equal(7, controller.LevelMap!.Data.ID);
+        Assert.True(race.Game.RunUntil(() => controller.IsPlaying, 400));
+    }
+
+    [Fact]
+    public void Going_home_from_a_race_gives_the_camera_back_and_removes_the_race()
+    {
+        using var race = Race(level: 1);
+        Play(race);
+        var controller = Controller(race)!;
+        var camera = race.Game.Flow.CameraGameplay;
+        Assert.NotEqual(race.Game.Flow.Transform, camera.Transform.Parent);
+
+        race.Game.Flow.onLevelFailed(0.25f);
+        race.Game.Shown<LevelFailedUI>()!.TouchedHome();
+        Assert.True(race.Game.RunUntil(() => !race.Game.Director.IsRunningTransition()));
+
+        Assert.Equal(GameFlow.GameState.Home, race.Game.Flow.CurrentState);
+        Assert.True(controller.GameObject.IsDestroyed);
+        Assert.Null(Controller(race));
+        Assert.Equal(race.Game.Flow.Transform, camera.Transform.Parent);
+        Assert.Equal(new Vector3(0f, 5f, -8f), camera.Transform.Position);
+        Assert.NotNull(race.Game.Shown<HomeUI>());
+    }
+}
