@@ -264,7 +264,7 @@ public class UIManager : Component
     {
         var top = VisibleUIs[layer].ActiveControllers;
         for (int i = 0; i < top.Count; i++)
-            if (top[i].Controller != except) DisableUI(top[i]);
+            if (top[i].Controller != except && top[i].Controller.IsAlive) DisableUI(top[i]);
     }
 
     /// <summary>Opens a new top group over the highest group that holds screens.</summary>
