@@ -10,7 +10,7 @@ public sealed class Animator : Component
 {
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _weights = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (float Duration, Action? OnEnd)> _states = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, State> _states = new(StringComparer.Ordinal);
     private string? _current;
     private float _stateTime;
 
@@ -29,7 +29,7 @@ public sealed class Animator : Component
     public float GetWeight(string name) => _weights.TryGetValue(name, out var w) ? w : 0f;
 
     /// <summary>Declares a named state of a given length; <paramref name="onEnd"/> runs when a play of it ends.</summary>
-    public void AddState(string name, float duration, Action? onEnd = null) => _states[name] = (duration, onEnd);
+    public void AddState(string name, float duration, Action? onEnd = null) => _states[name] = new State(duration, onEnd);
 
     public bool HasState(string name) => _states.ContainsKey(name);
 
@@ -57,11 +57,26 @@ public sealed class Animator : Component
         }
         if (_current == null) return;
         _stateTime += dt;
-        var (duration, onEnd) = _states[_current];
-        if (_stateTime >= duration)
+        var state = _states[_current];
+        if (_stateTime >= state.Duration)
         {
             _current = null;
-            onEnd?.Invoke();
+            state.OnEnd?.Invoke();
         }
+    }
+
+    /// <summary>A timed state; a class of its own so a cloned animator's callbacks point at the copies.</summary>
+    private sealed class State : ICloneRemappable
+    {
+        public State(float duration, Action? onEnd)
+        {
+            Duration = duration;
+            OnEnd = onEnd;
+        }
+
+        public float Duration { get; }
+        public Action? OnEnd { get; }
+
+        public object CloneRemapped(Func<object?, object?> remap) => new State(Duration, (Action?)remap(OnEnd));
     }
 }
