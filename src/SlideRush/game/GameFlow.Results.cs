@@ -46,7 +46,26 @@ public partial class GameFlow
     private void PlayCurrentLevel() => SceneTransition(() =>
     {
         if (_gameController == null) return;
-        _gameController.PrepareLevel(CurrentLevel);
-        _gameController.StartCoroutine(_gameController.RoutinePlay());
+        try
+        {
+            _gameController.PrepareLevel(CurrentLevel);
+            _gameController.StartCoroutine(_gameController.RoutinePlay());
+        }
+        catch (LevelLoadException e)
+        {
+            ReturnHomeAfterLevelFailure(e);
+        }
     });
+
+    /// <summary>
+    /// A level that cannot be loaded must not end the game: back to the home screen (the screen is still
+    /// covered by the fade), the profile as it was, and a message that says what is wrong.
+    /// </summary>
+    private void ReturnHomeAfterLevelFailure(LevelLoadException e)
+    {
+        Log.Error(e.Message);
+        _gsMachine.ChangeState(GameState.Home);
+        var dialog = UIManager.Instance.ShowUIOnTop<PolicyUI>("PolicyUI");
+        dialog.Setup($"Sorry, this level could not be loaded.\n\n{e.Message}");
+    }
 }

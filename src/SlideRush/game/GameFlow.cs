@@ -233,8 +233,15 @@ public partial class GameFlow : Component
             case GSMachine.StateEvent.Enter:
                 var holder = new GameObject("GameplayController", World);
                 _gameController = holder.AddComponent<GameplayController>();
-                _gameController.Setup(CurrentLevel, onLevelComplete, onLevelFailed);
-                _gameController.StartCoroutine(_gameController.RoutinePlay());
+                try
+                {
+                    _gameController.Setup(CurrentLevel, onLevelComplete, onLevelFailed);
+                    _gameController.StartCoroutine(_gameController.RoutinePlay());
+                }
+                catch (LevelLoadException e)
+                {
+                    ReturnHomeAfterLevelFailure(e);
+                }
                 break;
             case GSMachine.StateEvent.Exit:
                 if (_gameController == null) break;

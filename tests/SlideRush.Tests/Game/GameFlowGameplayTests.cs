@@ -1,3 +1,4 @@
+using Kelvane.Common.UI;
 using SlideRush.Tests.Race;
 
 namespace SlideRush.Tests.Game;
@@ -75,5 +76,38 @@ public class GameFlowGameplayTests
         Assert.Equal(race.Game.Flow.Transform, camera.Transform.Parent);
         Assert.Equal(new Vector3(0f, 5f, -8f), camera.Transform.Position);
         Assert.NotNull(race.Game.Shown<HomeUI>());
+    }
+}
+
+/// <summary>A level that cannot be loaded sends the player home with the profile as it was.</summary>
+public class GameFlowLevelFailureTests
+{
+    [Theory]
+    [InlineData("{\"ID\": 1, \"BotPlayers\": [], \"Items\": [ {\"Type\": \"Coin\", \"Position\": oops} ]}", "Items")]
+    [InlineData("{\"ID\": 1, \"Items\": []}", "BotPlayers")]
+    [InlineData(null, "Level_1")]
+    public void A_broken_level_returns_home_with_a_message_naming_the_level(string? levelText, string named)
+    {
+        var race = new RaceScene();
+        using var _ = race;
+        race.Game.Flow.Enabled = true;
+        if (levelText != null) race.AddLevel(1, levelText);
+        var flow = race.Game.Flow;
+        flow.CurrentLevel = 1;
+        flow.Coin = 42;
+        race.Game.StartToHome();
+
+        race.Game.Shown<HomeUI>()!.TouchedPlay();
+        Assert.True(race.Game.RunUntil(() => !race.Game.Director.IsRunningTransition()));
+
+        Assert.Equal(GameFlow.GameState.Home, flow.CurrentState);
+        Assert.NotNull(race.Game.Shown<HomeUI>());
+        var dialog = race.Game.Shown<PolicyUI>();
+        Assert.NotNull(dialog);
+        Assert.Contains(named, dialog!._textMessage.Value);
+        Assert.Null(race.World.FindFirst<GameplayController>());
+        Assert.Equal(42, flow.Coin);
+        Assert.Equal(1, flow.CurrentLevel);
+        Assert.True(UIManager.Instance.IsUIInteractable);
     }
 }
