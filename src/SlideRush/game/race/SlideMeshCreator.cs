@@ -198,10 +198,10 @@ public class SlideMeshCreator : PathSceneTool
     public void AssignMaterials()
     {
         if (roadMaterial == null || undersideMaterial == null || meshRenderer == null) return;
+        // Without a water look the slot stays empty and the strip is simply not drawn.
         meshRenderer.Materials = new[]
         {
-            roadMaterial, undersideMaterial, undersideMaterial, undersideMaterial, undersideMaterial,
-            waterMaterial ?? undersideMaterial,
+            roadMaterial, undersideMaterial, undersideMaterial, undersideMaterial, undersideMaterial, waterMaterial!,
         };
         meshRenderer.Materials[0].MainTextureScale = new Vector2(1f, _tiling);
     }
