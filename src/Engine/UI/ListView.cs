@@ -78,7 +78,6 @@ public sealed class ListView : Component, IPointerDownHandler, IDragHandler
         _data = items ?? Array.Empty<object>();
         _scroll = 0f;
         _velocity = 0f;
-        for (int i = 0; i < _shown.Count; i++) _shown[i] = -2;
         Refresh();
     }
 
@@ -91,6 +90,14 @@ public sealed class ListView : Component, IPointerDownHandler, IDragHandler
     }
 
     public void OnPointerDown(PointerEventData e) => _velocity = 0f;
+
+    protected internal override void OnDisable()
+    {
+        // A list switched off mid-flick comes back at rest.
+        _dragging = false;
+        _dragDelta = 0f;
+        _velocity = 0f;
+    }
 
     public void OnDrag(PointerEventData e)
     {
