@@ -1,0 +1,173 @@
+using Engine.App;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Raylib.Audio;
+using Engine.Raylib.Input;
+using Engine.Raylib.Rendering;
+using Raylib_cs;
+
+namespace Engine.Raylib;
+
+public sealed class RaylibHostOptions
+{
+    public int Width = 540;
+    public int Height = 960;
+    public string Title = "SlideRush";
+    public int TargetFps = 60;
+    /// <summary>The TTF used by texts without a font of their own; raylib's built-in font when null.</summary>
+    public string? DefaultFontPath;
+    public bool Msaa = true;
+    /// <summary>Skip faces seen from behind unless a material is double-sided.</summary>
+    public bool CullBackFaces = true;
+    /// <summary>Distance fog towards the sky's horizon colour, in world units from the camera.</summary>
+    public float FogStart = 35f;
+    public float FogEnd = 150f;
+    /// <summary>Open the sound device (off: play silently, as without a sound card).</summary>
+    public bool Audio = true;
+}
+
+/// <summary>
+/// The desktop host: one resizable portrait window. Each frame it passes on what the window did (focus,
+/// minimise, resize, close), runs the world's frame (which draws into an off-screen frame) and shows it.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private static RaylibHost? _openHost;
+
+    private readonly World _world;
+    private readonly RaylibHostOptions _options;
+    private RaylibRenderer? _renderer;
+    private RaylibInput? _input;
+    private RaylibAudioDevice? _audio;
+    private bool _opened;
+    private bool _disposed;
+    private bool _closeRequested;
+    private bool _quitNotified;
+    private bool _focused = true;
+    private bool _minimised;
+    private int _fps;
+
+    public RaylibHost(World world, RaylibHostOptions options)
+    {
+        _world = world ?? throw new ArgumentNullException(nameof(world));
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+    }
+
+    /// <summary>Whether the window is open.</summary>
+    public bool IsOpen => _opened && !_disposed;
+
+    /// <summary>The window was closed (the quit notice already sent) or the game asked to quit.</summary>
+    public bool ShouldClose => _closeRequested || _world.Application.QuitRequested;
+
+    /// <summary>Opens the window and the sound device and puts the backend's renderer, input and audio into the world.</summary>
+    public void Open()
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(RaylibHost));
+        if (_opened) return;
+        if (_openHost != null) throw new InvalidOperationException("A window is open already; raylib has one window per process.");
+        SyncLogLevel();
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(Math.Max(1, _options.Width), Math.Max(1, _options.Height), _options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            throw new InvalidOperationException("Could not open a window (is there a display? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ")");
+        _opened = true;
+        _openHost = this;
+        // Escape is the game's back key, not a way out of the window.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        _fps = _options.TargetFps;
+        Raylib_cs.Raylib.SetTargetFPS(_fps);
+        _world.Application.TargetFrameRate = _fps;
+
+        _renderer = new RaylibRenderer(_options);
+        _input = new RaylibInput();
+        _audio = _options.Audio ? new RaylibAudioDevice() : new RaylibAudioDevice(static () => false);
+        _world.Renderer = _renderer;
+        _world.InputSource = _input;
+        _world.Audio = _audio;
+        UpdateScreen();
+        var dpi = Raylib_cs.Raylib.GetWindowScaleDPI();
+        _world.Screen.Dpi = 96f * (dpi.X > 0 ? dpi.X : 1f);
+    }
+
+    /// <summary>Reads the window's state, runs one frame of the world and shows it.</summary>
+    public void RunFrame()
+    {
+        if (!IsOpen) throw new InvalidOperationException("The window is not open.");
+        if (_closeRequested) return;
+        SyncLogLevel();
+        if (Raylib_cs.Raylib.WindowShouldClose())
+        {
+            _closeRequested = true;
+            NotifyQuitOnce();
+            return;
+        }
+        bool focused = Raylib_cs.Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            if (!focused) _input!.OnFocusLost();
+            _world.Application.NotifyFocus(focused);
+        }
+        bool minimised = Raylib_cs.Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            _world.Application.NotifyPause(minimised);
+        }
+        UpdateScreen();
+        if (_world.Application.TargetFrameRate != _fps && _world.Application.TargetFrameRate > 0)
+        {
+            _fps = _world.Application.TargetFrameRate;
+            Raylib_cs.Raylib.SetTargetFPS(_fps);
+        }
+
+        _world.Frame();
+
+        // Shown after the frame, so the wait for the next frame is not counted as drawing.
+        Raylib_cs.Raylib.BeginDrawing();
+        _renderer!.Present(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        Raylib_cs.Raylib.EndDrawing();
+        if (_world.Application.QuitRequested) NotifyQuitOnce();
+    }
+
+    /// <summary>Writes the frame just drawn as an upright PNG at the path, creating its folder.</summary>
+    public void SaveScreenshot(string pngPath)
+    {
+        if (!IsOpen) throw new InvalidOperationException("The window is not open.");
+        if (!_renderer!.SaveFrame(pngPath)) throw new InvalidOperationException("No frame has been drawn yet.");
+    }
+
+    private void UpdateScreen()
+    {
+        int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
+        // A minimised window reports no size; keep the last one.
+        if (w <= 0 || h <= 0) return;
+        if (w != _world.Screen.Width || h != _world.Screen.Height) _world.Screen.Resize(w, h);
+    }
+
+    private void NotifyQuitOnce()
+    {
+        if (_quitNotified) return;
+        _quitNotified = true;
+        _world.Application.NotifyQuit();
+    }
+
+    private static void SyncLogLevel() =>
+        Raylib_cs.Raylib.SetTraceLogLevel(Log.Enabled ? TraceLogLevel.Warning : TraceLogLevel.None);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!_opened) return;
+        _renderer?.Dispose();
+        _audio?.Dispose();
+        if (_world.Renderer == _renderer) _world.Renderer = null;
+        if (_world.InputSource == _input) _world.InputSource = null;
+        if (_world.Audio == _audio) _world.Audio = new SilentAudioDevice();
+        Raylib_cs.Raylib.CloseWindow();
+        _openHost = null;
+    }
+}

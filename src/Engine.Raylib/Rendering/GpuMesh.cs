@@ -1,0 +1,164 @@
+using System.Numerics;
+using Raylib_cs;
+using EMesh = Engine.Rendering.Mesh;
+
+namespace Engine.Raylib.Rendering;
+
+/// <summary>One uploaded chunk: a raylib mesh (its arrays from raylib's allocator) and its local bounds.</summary>
+internal sealed class GpuChunk
+{
+    public Raylib_cs.Mesh Mesh;
+    public int IndexCount;
+    public Vector3 Min, Max;
+    /// <summary>Bounding sphere, in model space.</summary>
+    public Vector3 Center;
+    public float Radius;
+    /// <summary>Every face normal lies within this cone (cosine of its half-angle); no cone when the half-angle reaches 90 degrees.</summary>
+    public Vector3 ConeAxis;
+    public float ConeCos = -1f;
+}
+
+/// <summary>The uploaded copy of an engine mesh, one chunk list per sub-mesh, valid for one mesh version.</summary>
+internal sealed class GpuMesh
+{
+    public GpuMesh(object owner, EMesh mesh)
+    {
+        Owner = owner;
+        Source = new WeakReference<EMesh>(mesh);
+    }
+
+    /// <summary>Small chunks let whole stretches of a long mesh (the slide) be skipped when out of view.</summary>
+    public const int CHUNK_VERTICES = 4096;
+
+    public object Owner { get; }
+    public WeakReference<EMesh> Source { get; }
+    public int Version = -1;
+    public GpuChunk[][] SubMeshes = Array.Empty<GpuChunk[]>();
+    public bool Unloaded;
+
+    /// <summary>Uploads the mesh as it is now (through raylib's own allocation, never pinned managed arrays).</summary>
+    public unsafe void Upload(EMesh mesh)
+    {
+        Free();
+        Unloaded = false;
+        Version = mesh.Version;
+        var vertices = mesh.Vertices;
+        int n = vertices.Length;
+        var normals = mesh.Normals.Length == n ? mesh.Normals : SmoothNormals(mesh);
+        var uv = mesh.UV.Length == n ? mesh.UV : null;
+        var colors = mesh.Colors.Length == n ? mesh.Colors : null;
+
+        SubMeshes = new GpuChunk[mesh.SubMeshCount][];
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var parts = MeshSplitter.Split(mesh.GetTriangles(s), n, CHUNK_VERTICES);
+            var list = new GpuChunk[parts.Count];
+            for (int p = 0; p < parts.Count; p++)
+            {
+                var part = parts[p];
+                int vc = part.VertexMap.Length;
+                var rm = new Raylib_cs.Mesh { VertexCount = vc, TriangleCount = part.Indices.Length / 3 };
+                rm.Vertices = Raylib_cs.Raylib.New<float>((uint)(vc * 3));
+                rm.Normals = Raylib_cs.Raylib.New<float>((uint)(vc * 3));
+                rm.TexCoords = Raylib_cs.Raylib.New<float>((uint)(vc * 2));
+                rm.Colors = Raylib_cs.Raylib.New<byte>((uint)(vc * 4));
+                rm.Indices = Raylib_cs.Raylib.New<ushort>((uint)part.Indices.Length);
+                var min = new Vector3(float.MaxValue);
+                var max = new Vector3(float.MinValue);
+                for (int i = 0; i < vc; i++)
+                {
+                    int src = part.VertexMap[i];
+                    var v = vertices[src];
+                    min = Vector3.Min(min, v);
+                    max = Vector3.Max(max, v);
+                    rm.Vertices[i * 3] = v.X; rm.Vertices[i * 3 + 1] = v.Y; rm.Vertices[i * 3 + 2] = v.Z;
+                    var nn = normals[src];
+                    rm.Normals[i * 3] = nn.X; rm.Normals[i * 3 + 1] = nn.Y; rm.Normals[i * 3 + 2] = nn.Z;
+                    var t = uv != null ? uv[src] : Vector2.Zero;
+                    rm.TexCoords[i * 2] = t.X; rm.TexCoords[i * 2 + 1] = t.Y;
+                    var c = colors != null ? colors[src] : Engine.Rendering.Color.White;
+                    rm.Colors[i * 4] = ToByte(c.R); rm.Colors[i * 4 + 1] = ToByte(c.G);
+                    rm.Colors[i * 4 + 2] = ToByte(c.B); rm.Colors[i * 4 + 3] = ToByte(c.A);
+                }
+                for (int i = 0; i < part.Indices.Length; i++) rm.Indices[i] = part.Indices[i];
+                Raylib_cs.Raylib.UploadMesh(&rm, false);
+                var chunk = new GpuChunk { Mesh = rm, IndexCount = part.Indices.Length, Min = min, Max = max };
+                Enclose(chunk, vertices, part);
+                list[p] = chunk;
+            }
+            SubMeshes[s] = list;
+        }
+    }
+
+    /// <summary>The chunk's bounding sphere and the cone of its face normals, for culling whole chunks.</summary>
+    private static void Enclose(GpuChunk chunk, Vector3[] vertices, MeshChunk part)
+    {
+        chunk.Center = (chunk.Min + chunk.Max) * 0.5f;
+        float r2 = 0;
+        foreach (int v in part.VertexMap) r2 = MathF.Max(r2, Vector3.DistanceSquared(vertices[v], chunk.Center));
+        chunk.Radius = MathF.Sqrt(r2);
+
+        var idx = part.Indices;
+        var map = part.VertexMap;
+        var sum = Vector3.Zero;
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            var f = FaceNormal(vertices[map[idx[i]]], vertices[map[idx[i + 1]]], vertices[map[idx[i + 2]]]);
+            sum += f;
+        }
+        float len = sum.Length();
+        if (len < 1e-6f) return;
+        var axis = sum / len;
+        float cos = 1f;
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            var f = FaceNormal(vertices[map[idx[i]]], vertices[map[idx[i + 1]]], vertices[map[idx[i + 2]]]);
+            if (f != Vector3.Zero) cos = MathF.Min(cos, Vector3.Dot(f, axis));
+        }
+        if (cos <= 0.01f) return;
+        chunk.ConeAxis = axis;
+        chunk.ConeCos = cos;
+    }
+
+    private static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        float l = n.Length();
+        return l > 1e-12f ? n / l : Vector3.Zero;
+    }
+
+    public void Free()
+    {
+        foreach (var list in SubMeshes)
+            foreach (var c in list)
+                Raylib_cs.Raylib.UnloadMesh(c.Mesh);
+        SubMeshes = Array.Empty<GpuChunk[]>();
+        Unloaded = true;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>Normals for a mesh that has none, without touching the mesh itself.</summary>
+    private static Vector3[] SmoothNormals(EMesh mesh)
+    {
+        var v = mesh.Vertices;
+        var n = new Vector3[v.Length];
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var t = mesh.GetTriangles(s);
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                int a = t[i], b = t[i + 1], c = t[i + 2];
+                if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
+                var f = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+                n[a] += f; n[b] += f; n[c] += f;
+            }
+        }
+        for (int i = 0; i < n.Length; i++)
+        {
+            float len = n[i].Length();
+            n[i] = len > 1e-8f ? n[i] / len : Vector3.UnitY;
+        }
+        return n;
+    }
+}

@@ -1,0 +1,593 @@
+using System.Numerics;
+using Engine.App;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using Raylib_cs;
+using ECamera = Engine.Rendering.Camera;
+using EColor = Engine.Rendering.Color;
+using EMesh = Engine.Rendering.Mesh;
+using Material = Engine.Rendering.Material;
+using Font = Engine.UI.Font;
+using EShader = Engine.Rendering.Shader;
+using ETexture2D = Engine.Rendering.Texture2D;
+
+namespace Engine.Raylib.Rendering;
+
+/// <summary>A mesh to draw this frame with its world matrix.</summary>
+internal readonly record struct MeshItem(MeshRenderer Renderer, EMesh Mesh, Matrix4x4 Model, int Layer);
+
+/// <summary>
+/// Draws what the world holds: each enabled camera by depth (its clear, its meshes, the canvases bound
+/// to it), into its target texture or the off-screen frame that the host shows and screenshots read.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private const int GL_CULL_FRONT = 0;
+    private const int GL_CULL_BACK = 1;
+    private const int GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_ONE = 1, GL_FUNC_ADD = 0x8006;
+    private const int SWEEP_FRAMES = 300;
+
+    private readonly RaylibHostOptions _options;
+    private readonly TextureCache _textures;
+    private readonly List<GpuMesh> _meshes = new();
+    private readonly List<ShaderProgram> _programs = new();
+    private readonly Dictionary<string, GpuFont> _fonts = new(StringComparer.Ordinal);
+    private readonly UiPainter _ui;
+    private ShaderProgram? _builtinLit, _builtinUnlit;
+
+    private RenderTexture2D _screen;
+    private bool _hasFrame;
+    private int _frames;
+    private int _stamp;
+
+    // The scene as collected for this frame, reused so a steady frame allocates nothing.
+    private readonly List<ECamera> _cameras = new();
+    private readonly List<MeshItem> _items = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sortedCanvases = new();
+    private Light? _light;
+    private readonly List<DrawCall> _opaque = new();
+    private readonly List<DrawCall> _transparent = new();
+    private readonly CameraPass _pass = new();
+    private World? _world;
+
+    private struct DrawCall
+    {
+        public GpuChunk Chunk;
+        public Material Material;
+        public ShaderProgram Program;
+        public Matrix4x4 Model;
+        public float Depth;
+        public int Order;
+        public bool Blend;
+    }
+
+    public RaylibRenderer(RaylibHostOptions options)
+    {
+        _options = options;
+        _textures = new TextureCache(this);
+        _ui = new UiPainter(this);
+    }
+
+    internal TextureCache Textures => _textures;
+    internal RaylibHostOptions Options => _options;
+    internal World? World => _world;
+
+    /// <summary>The frame last drawn, bottom row first (as GL keeps it); null before the first frame.</summary>
+    internal RenderTexture2D? Frame => _hasFrame ? _screen : null;
+
+    // ---- IRenderer ----------------------------------------------------------------------------
+
+    public void Render(World world)
+    {
+        _world = world;
+        int w = world.Screen.Width, h = world.Screen.Height;
+        if (w <= 0 || h <= 0) return;
+        EnsureScreen(w, h);
+        Collect(world);
+
+        // Cameras that draw into textures go first, so their pictures are ready for the screen's cameras.
+        foreach (var cam in _cameras)
+        {
+            if (cam.TargetTexture == null) continue;
+            var target = _textures.GetTarget(cam.TargetTexture).Target;
+            DrawCamera(world, cam, target);
+        }
+
+        Raylib_cs.Raylib.BeginTextureMode(_screen);
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Raylib_cs.Raylib.EndTextureMode();
+        foreach (var cam in _cameras)
+            if (cam.TargetTexture == null) DrawCamera(world, cam, _screen);
+        DrawOverlayCanvases(world, _screen);
+
+        _hasFrame = true;
+        if (++_frames % SWEEP_FRAMES == 0) Sweep();
+    }
+
+    public void RenderCamera(World world, ECamera camera)
+    {
+        _world = world;
+        int w = world.Screen.Width, h = world.Screen.Height;
+        if (w <= 0 || h <= 0) return;
+        EnsureScreen(w, h);
+        Collect(world);
+        var target = camera.TargetTexture != null ? _textures.GetTarget(camera.TargetTexture).Target : _screen;
+        DrawCamera(world, camera, target);
+        if (camera.TargetTexture == null) _hasFrame = true;
+    }
+
+    public ETexture2D? CaptureScreen(World world)
+    {
+        if (!_hasFrame) return null;
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(_screen.Texture);
+        try
+        {
+            Raylib_cs.Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            int w = image.Width, h = image.Height;
+            var tex = new ETexture2D(w, h) { Name = "Screenshot" };
+            var px = tex.Pixels;
+            byte* data = (byte*)image.Data;
+            for (int y = 0; y < h; y++)
+            {
+                // The frame is stored bottom row first; the texture's pixels are rows from the top.
+                byte* row = data + (h - 1 - y) * w * 4;
+                int dst = y * w;
+                for (int x = 0; x < w; x++)
+                    px[dst + x] = new EColor(row[x * 4] / 255f, row[x * 4 + 1] / 255f, row[x * 4 + 2] / 255f, 1f);
+            }
+            return tex;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Writes the last frame as an upright PNG, creating the folder; false when nothing is drawn yet.</summary>
+    public bool SaveFrame(string path)
+    {
+        if (!_hasFrame) return false;
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(_screen.Texture);
+        try
+        {
+            Raylib_cs.Raylib.ImageFlipVertical(&image);
+            // The picture is opaque; dropping alpha keeps translucent UI from punching holes in the PNG.
+            Raylib_cs.Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
+            var name = System.Text.Encoding.UTF8.GetBytes(full + "\0");
+            fixed (byte* p = name)
+                if (!Raylib_cs.Raylib.ExportImage(image, (sbyte*)p)) throw new IOException($"Could not write the screenshot {full}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+        return true;
+    }
+
+    /// <summary>Shows the last frame in the window, scaled to it (call between BeginDrawing and EndDrawing).</summary>
+    public void Present(int windowWidth, int windowHeight)
+    {
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        if (!_hasFrame) return;
+        float w = _screen.Texture.Width, h = _screen.Texture.Height;
+        // Copy, not blend: the frame's alpha is not meant to show through.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib_cs.Raylib.DrawTexturePro(_screen.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, windowWidth, windowHeight),
+            Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    // ---- the scene ------------------------------------------------------------------------------
+
+    private void EnsureScreen(int w, int h)
+    {
+        if (_screen.Id != 0 && _screen.Texture.Width == w && _screen.Texture.Height == h) return;
+        if (_screen.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_screen);
+        _screen = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        Raylib_cs.Raylib.SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
+        _hasFrame = false;
+    }
+
+    private void Collect(World world)
+    {
+        _cameras.Clear();
+        _items.Clear();
+        _canvases.Clear();
+        _light = null;
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i], insideCanvas: false);
+        // Stable by depth: cameras of equal depth keep scene order.
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > c.Depth) { _cameras[j + 1] = _cameras[j]; j--; }
+            _cameras[j + 1] = c;
+        }
+    }
+
+    private void Walk(GameObject go, bool insideCanvas)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        MeshRenderer? renderer = null;
+        MeshFilter? filter = null;
+        Canvas? canvas = null;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case ECamera cam when cam.Enabled: _cameras.Add(cam); break;
+                case Light l when l.Enabled && l.Type == LightType.Directional && _light == null: _light = l; break;
+                case MeshRenderer r when r.Enabled: renderer = r; break;
+                case MeshFilter f: filter = f; break;
+                case Canvas cv: canvas = cv; break;
+            }
+        }
+        if (canvas != null && !insideCanvas)
+        {
+            // The UI painter walks this tree itself (its meshes draw after the canvas).
+            if (canvas.Enabled) _canvases.Add(canvas);
+            insideCanvas = true;
+        }
+        if (!insideCanvas && renderer != null && filter?.Mesh != null)
+            _items.Add(new MeshItem(renderer, filter.Mesh, go.Transform.LocalToWorldMatrix, go.Layer));
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].GameObject, insideCanvas);
+    }
+
+    private void DrawCamera(World world, ECamera cam, RenderTexture2D target)
+    {
+        int tw = target.Texture.Width, th = target.Texture.Height;
+        Raylib_cs.Raylib.BeginTextureMode(target);
+        BeginState(world.Screen.Width, world.Screen.Height);
+        Clear(cam, world.Screen.Width, world.Screen.Height);
+
+        _pass.Set(cam, tw, th, world.Screen.Width, world.Screen.Height, _options.FogStart, _options.FogEnd);
+        _pass.Stamp = ++_stamp;
+        DrawMeshes(_items, _pass);
+
+        // World-space canvases show in every camera that sees their layer; screen canvases in their own camera.
+        _sortedCanvases.Clear();
+        foreach (var c in _canvases)
+            if (c.RenderMode == RenderMode.WorldSpace ? _pass.Sees(c.GameObject.Layer) : c.RenderMode == RenderMode.ScreenSpaceCamera && c.WorldCamera == cam)
+                _sortedCanvases.Add(c);
+        SortCanvases(_sortedCanvases);
+        foreach (var c in _sortedCanvases) _ui.DrawCanvas(c, _pass);
+
+        EndState();
+        Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    /// <summary>Canvases no camera draws (overlay mode, or a camera canvas without its camera) go on top of everything.</summary>
+    private void DrawOverlayCanvases(World world, RenderTexture2D target)
+    {
+        _sortedCanvases.Clear();
+        foreach (var c in _canvases)
+        {
+            bool overlay = c.RenderMode == RenderMode.ScreenSpaceOverlay
+                || (c.RenderMode == RenderMode.ScreenSpaceCamera && (c.WorldCamera == null || !c.WorldCamera.IsActiveAndEnabled));
+            if (overlay) _sortedCanvases.Add(c);
+        }
+        if (_sortedCanvases.Count == 0) return;
+        SortCanvases(_sortedCanvases);
+        Raylib_cs.Raylib.BeginTextureMode(target);
+        BeginState(world.Screen.Width, world.Screen.Height);
+        _pass.SetScreen(target.Texture.Width, target.Texture.Height, world.Screen.Width, world.Screen.Height);
+        _pass.Stamp = ++_stamp;
+        foreach (var c in _sortedCanvases) _ui.DrawCanvas(c, _pass);
+        EndState();
+        Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    private static void SortCanvases(List<Canvas> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].SortingOrder > c.SortingOrder) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
+    }
+
+    /// <summary>2D state for a pass: UI coordinates are the engine's screen pixels whatever the target size.</summary>
+    private static void BeginState(int screenWidth, int screenHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, screenWidth, screenHeight, 0, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        // Colour blends as usual; alpha accumulates towards opaque so a captured frame stays opaque.
+        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private static void EndState()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(GL_CULL_BACK);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Clears by the camera's flags; w and h are the pass's 2D extent (the engine's screen).</summary>
+    private static void Clear(ECamera cam, int w, int h)
+    {
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                Raylib_cs.Raylib.ClearBackground(ToRl(cam.BackgroundColor));
+                break;
+            case CameraClearFlags.Skybox:
+                Raylib_cs.Raylib.ClearBackground(ToRl(cam.SkyBottom with { A = 1 }));
+                Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(cam.SkyTop with { A = 1 }), ToRl(cam.SkyBottom with { A = 1 }));
+                Rlgl.DrawRenderBatchActive();
+                ClearDepth();
+                break;
+            case CameraClearFlags.Depth:
+                ClearDepth();
+                break;
+            case CameraClearFlags.Nothing:
+                break;
+        }
+    }
+
+    internal static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    internal static Raylib_cs.Color ToRl(EColor c) =>
+        new((byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
+            (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
+
+    // ---- meshes ---------------------------------------------------------------------------------
+
+    /// <summary>Draws meshes the pass sees: opaque ones first, then blended ones back to front.</summary>
+    internal void DrawMeshes(List<MeshItem> items, CameraPass pass)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _opaque.Clear();
+        _transparent.Clear();
+        int order = 0;
+        foreach (var item in items)
+        {
+            if (!pass.Sees(item.Layer)) continue;
+            var mats = item.Renderer.Materials;
+            if (mats.Length == 0) continue;
+            var gpu = GetMesh(item.Mesh);
+            if (gpu == null) continue;
+            var mvp = item.Model * pass.ViewProjection;
+            var modelView = item.Model * pass.View;
+            // Back-facing clusters are found in the mesh's own space; a mirroring matrix swaps the sides.
+            var eyeLocal = Vector3.Zero;
+            var toLocal = Matrix4x4.Identity;
+            bool coneTest = _options.CullBackFaces && item.Model.GetDeterminant() > 1e-12f && Matrix4x4.Invert(item.Model, out toLocal);
+            if (coneTest) eyeLocal = Vector3.Transform(pass.Position, toLocal);
+            float maxScale = GlMath.MaxScale(item.Model);
+            for (int s = 0; s < gpu.SubMeshes.Length; s++)
+            {
+                var mat = mats[Math.Min(s, mats.Length - 1)];
+                if (mat == null) continue;
+                var program = Program(mat.Shader);
+                bool blend = program.Blend || mat.Transparent;
+                bool cone = coneTest && !mat.DoubleSided;
+                // Past the fog's end a fogged surface is the fog colour, as is whatever lies behind it.
+                bool fogCull = pass.FogRange.Y > 0 && program.FogRange >= 0;
+                foreach (var chunk in gpu.SubMeshes[s])
+                {
+                    if (GlMath.IsOutside(mvp, chunk.Min, chunk.Max)) continue;
+                    if (cone && GlMath.IsBackFacing(eyeLocal, chunk.Center, chunk.Radius, chunk.ConeAxis, chunk.ConeCos)) continue;
+                    if (fogCull && Vector3.Distance(Vector3.Transform(chunk.Center, item.Model), pass.Position) - chunk.Radius * maxScale > pass.FogRange.Y) continue;
+                    var call = new DrawCall { Chunk = chunk, Material = mat, Program = program, Model = item.Model, Order = order++, Blend = blend };
+                    if (blend)
+                    {
+                        call.Depth = Vector3.Transform((chunk.Min + chunk.Max) * 0.5f, modelView).Z;
+                        _transparent.Add(call);
+                    }
+                    else _opaque.Add(call);
+                }
+            }
+        }
+        if (_opaque.Count == 0 && _transparent.Count == 0) return;
+        _transparent.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
+
+        Rlgl.DisableColorBlend();
+        foreach (var call in _opaque) Draw(call, pass);
+        Rlgl.EnableColorBlend();
+        foreach (var call in _transparent) Draw(call, pass);
+
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void Draw(in DrawCall call, CameraPass pass)
+    {
+        var p = call.Program;
+        var mat = call.Material;
+        if (p.DepthTest) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+        if (p.DepthWrite && !call.Blend) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        if (mat.DoubleSided || !_options.CullBackFaces) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            // Front faces wind clockwise on screen (the engine's convention), which GL calls back faces.
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(GL_CULL_FRONT);
+        }
+
+        Rlgl.EnableShader(p.Id);
+        if (p.PassStamp != pass.Stamp) SetPassUniforms(p, pass);
+        ShaderProgram.SetMatrix(p.Mvp, call.Model * pass.ViewProjection);
+        ShaderProgram.SetMatrix(p.Model, call.Model);
+        ShaderProgram.SetMatrix(p.NormalMatrix, GlMath.NormalMatrix(call.Model));
+        ShaderProgram.SetColor(p.ColDiffuse, mat.Color);
+        ShaderProgram.SetVec4(p.MainTexST, new Vector4(mat.MainTextureScale, mat.MainTextureOffset.X, mat.MainTextureOffset.Y));
+
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_textures.IdOf(mat.MainTexture));
+        ShaderProgram.SetInt(p.Texture0, 0);
+        if (mat.Textures.Count > 0)
+        {
+            int slot = 1;
+            foreach (var kv in mat.Textures)
+            {
+                int loc = p.Loc(kv.Key);
+                if (loc < 0 || slot > 7) continue;
+                Rlgl.ActiveTextureSlot(slot);
+                Rlgl.EnableTexture(_textures.IdOf(kv.Value));
+                ShaderProgram.SetInt(loc, slot++);
+            }
+            Rlgl.ActiveTextureSlot(0);
+        }
+        if (mat.Floats.Count > 0) foreach (var kv in mat.Floats) p.SetMaterialFloat(kv.Key, kv.Value);
+        if (mat.Colors.Count > 0) foreach (var kv in mat.Colors) p.SetMaterialColor(kv.Key, kv.Value);
+        p.EndMaterial();
+
+        Rlgl.EnableVertexArray(call.Chunk.Mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(0, call.Chunk.IndexCount, null);
+    }
+
+    private void SetPassUniforms(ShaderProgram p, CameraPass pass)
+    {
+        p.PassStamp = pass.Stamp;
+        var world = _world;
+        ShaderProgram.SetFloat(p.Time, world != null ? (float)world.Time.GameTime : 0f);
+        ShaderProgram.SetVec3(p.CameraPos, pass.Position);
+        if (_light != null)
+        {
+            var lc = _light.Color;
+            ShaderProgram.SetVec3(p.LightDir, Vector3.Normalize(_light.Transform.Forward));
+            ShaderProgram.SetVec3(p.LightColor, new Vector3(lc.R, lc.G, lc.B) * _light.Intensity);
+            ShaderProgram.SetVec3(p.Ambient, new Vector3(_light.Ambient.R, _light.Ambient.G, _light.Ambient.B));
+        }
+        else
+        {
+            // No light in the scene: show surfaces at their own colour rather than black.
+            ShaderProgram.SetVec3(p.LightDir, new Vector3(0, -1, 0));
+            ShaderProgram.SetVec3(p.LightColor, Vector3.Zero);
+            ShaderProgram.SetVec3(p.Ambient, Vector3.One);
+        }
+        ShaderProgram.SetVec3(p.FogColor, new Vector3(pass.FogColor.R, pass.FogColor.G, pass.FogColor.B));
+        ShaderProgram.SetVec2(p.FogRange, pass.FogRange);
+        ShaderProgram.SetVec2(p.ScreenSize, new Vector2(pass.TargetWidth, pass.TargetHeight));
+    }
+
+    private GpuMesh? GetMesh(EMesh mesh)
+    {
+        if (mesh.Vertices.Length == 0 || mesh.SubMeshCount == 0) return null;
+        var gpu = mesh.Handle as GpuMesh;
+        if (gpu == null || gpu.Owner != this)
+        {
+            gpu = new GpuMesh(this, mesh);
+            mesh.Handle = gpu;
+            _meshes.Add(gpu);
+        }
+        if (gpu.Version != mesh.Version) gpu.Upload(mesh);
+        return gpu;
+    }
+
+    // ---- shaders --------------------------------------------------------------------------------
+
+    /// <summary>The compiled program of a shader (compiled once, on first use); no shader means lit.</summary>
+    internal ShaderProgram Program(EShader? shader)
+    {
+        shader ??= EShader.Find("SlideRush/Lit");
+        if (shader == null) return _builtinLit ??= Track(ShaderProgram.Compile(this, "builtin/Lit", BuiltinShaders.MESH_VS, BuiltinShaders.LIT_FS, "builtin lit vertex", "builtin lit fragment"));
+        if (shader.Handle is ShaderProgram sp && sp.Owner == this) return sp;
+        if (shader.Handle is ShaderCompileException failed) throw failed;
+        try
+        {
+            string vs = shader.VertexFile != null ? File.ReadAllText(shader.VertexFile) : BuiltinShaders.MESH_VS;
+            string fs = shader.FragmentFile != null ? File.ReadAllText(shader.FragmentFile) : BuiltinShaders.UNLIT_FS;
+            sp = Track(ShaderProgram.Compile(this, shader.Name, vs, fs, shader.VertexFile ?? "builtin vertex", shader.FragmentFile ?? "builtin fragment"));
+            shader.Handle = sp;
+            return sp;
+        }
+        catch (ShaderCompileException e)
+        {
+            shader.Handle = e;
+            throw;
+        }
+    }
+
+    internal ShaderProgram BuiltinUnlit() =>
+        _builtinUnlit ??= Track(ShaderProgram.Compile(this, "builtin/Unlit", BuiltinShaders.MESH_VS, BuiltinShaders.UNLIT_FS, "builtin unlit vertex", "builtin unlit fragment"));
+
+    internal ShaderProgram Track(ShaderProgram p)
+    {
+        _programs.Add(p);
+        return p;
+    }
+
+    // ---- fonts ----------------------------------------------------------------------------------
+
+    internal GpuFont Font(Font? font)
+    {
+        string? path = font?.Path ?? _options.DefaultFontPath;
+        string key = path ?? "";
+        if (_fonts.TryGetValue(key, out var f)) return f;
+        f = path != null && File.Exists(path) ? GpuFont.Load(path) : GpuFont.Default();
+        _fonts[key] = f;
+        return f;
+    }
+
+    // ---- housekeeping ---------------------------------------------------------------------------
+
+    /// <summary>Frees GPU copies of meshes and textures the game no longer holds.</summary>
+    private void Sweep()
+    {
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
+            if (_meshes[i].Source.TryGetTarget(out _)) continue;
+            _meshes[i].Free();
+            _meshes.RemoveAt(i);
+        }
+        _textures.Sweep();
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes)
+        {
+            m.Free();
+            if (m.Source.TryGetTarget(out var mesh) && mesh.Handle == m) mesh.Handle = null;
+        }
+        _meshes.Clear();
+        _textures.Dispose();
+        foreach (var p in _programs) p.Unload();
+        _programs.Clear();
+        foreach (var s in EShader.All)
+            if (s.Handle is ShaderProgram sp && sp.Owner == this || s.Handle is ShaderCompileException) s.Handle = null;
+        foreach (var f in _fonts.Values) f.Unload();
+        _fonts.Clear();
+        _ui.Dispose();
+        if (_screen.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_screen);
+        _screen = default;
+        _hasFrame = false;
+    }
+}

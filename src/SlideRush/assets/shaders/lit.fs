@@ -1,0 +1,42 @@
+#version 330
+
+// Glossy plastic: diffuse and ambient from the scene's light, a soft highlight, and distance fog
+// towards the sky's horizon colour so the far slide fades out.
+in vec3 fragPosition;
+in vec3 fragNormal;
+in vec2 fragTexCoord;
+in vec4 fragColor;
+
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform vec3 uCameraPos;
+uniform vec3 uLightDir;     // the direction the light travels
+uniform vec3 uLightColor;
+uniform vec3 uAmbient;
+uniform vec3 uFogColor;
+uniform vec2 uFogRange;     // start, end; end <= start means no fog
+
+out vec4 finalColor;
+
+void main()
+{
+    vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    vec3 n = normalize(fragNormal);
+    // Front faces wind clockwise on screen, so GL calls them back faces; a face seen from behind
+    // (double-sided materials) turns its normal round.
+    if (gl_FrontFacing) n = -n;
+    vec3 l = normalize(-uLightDir);
+    vec3 toCamera = uCameraPos - fragPosition;
+    vec3 v = normalize(toCamera);
+
+    float ndl = dot(n, l);
+    // A little wrap keeps the shaded side from going flat.
+    float diffuse = mix(max(ndl, 0.0), (ndl * 0.5 + 0.5) * (ndl * 0.5 + 0.5), 0.3);
+    vec3 h = normalize(l + v);
+    float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.5 * smoothstep(0.0, 0.25, ndl);
+    float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.12;
+
+    vec3 color = base.rgb * (uAmbient + uLightColor * diffuse) + uLightColor * spec + vec3(rim);
+    float fog = uFogRange.y > uFogRange.x ? smoothstep(uFogRange.x, uFogRange.y, length(toCamera)) : 0.0;
+    finalColor = vec4(mix(color, uFogColor, fog), base.a);
+}
