@@ -2,15 +2,38 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Storage;
 using Engine.Timing;
+using Engine.UI;
 
 namespace Engine.App;
 
-/// <summary>Draws nothing: the headless twin of the window's renderer.</summary>
+/// <summary>
+/// Draws nothing: the headless twin of the window's renderer. It still lays out the canvases each
+/// frame, as drawing them would, so screen rectangles and touches land where they would in a window.
+/// </summary>
 public sealed class NullRenderer : IRenderer
 {
     public int FramesRendered { get; private set; }
 
-    public void Render(World world) => FramesRendered++;
+    public void Render(World world)
+    {
+        FramesRendered++;
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) LayOut(roots[i]);
+    }
+
+    private static void LayOut(GameObject go)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        if (go.GetComponent<Canvas>() is { Enabled: true } canvas)
+        {
+            if (canvas.RenderMode == RenderMode.WorldSpace) canvas.RectTransform.LayoutChildren();
+            else canvas.UpdateLayout();
+            // Nested canvases are laid out with their root.
+            return;
+        }
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) LayOut(t.GetChild(i).GameObject);
+    }
 
     public void RenderCamera(World world, Camera camera) { }
 

@@ -8,6 +8,5 @@ internal static class GameBoot
 
     public static void CreateFirstScene(World world) => GameContent.CreateFirstScene(world);
 
-    public static IGameHost OpenWindow(World world, LaunchOptions options, string assetsDir) =>
-        throw new NotSupportedException("The window backend is not available in this build.");
+    public static IGameHost OpenWindow(World world, LaunchOptions options, string assetsDir) => new WindowGameHost(world, assetsDir);
 }
