@@ -52,10 +52,10 @@ public static class CharacterModel
         foreach (float side in new[] { -1f, 1f })
         {
             string s = side < 0 ? "L" : "R";
-            Part(head, "Eye" + s, _eye!, white, new Vector3(0.085f * side, 0.24f, 0.175f));
-            Part(head, "Pupil" + s, _pupil!, dark, new Vector3(0.085f * side, 0.24f, 0.225f));
+            Part(head, "Eye" + s, _eye!, white, new Vector3(0.085f * side, 0.225f, 0.17f));
+            Part(head, "Pupil" + s, _pupil!, dark, new Vector3(0.087f * side, 0.225f, 0.228f));
             Part(head, "Cheek" + s, _cheek!, cheek, new Vector3(0.14f * side, 0.15f, 0.17f)).Transform.LocalRotation = MathX.Euler(-90, side * 35, 0);
-            var brow = Part(head, "Brow" + s, _brow!, dark, new Vector3(0.085f * side, 0.33f, 0.2f));
+            var brow = Part(head, "Brow" + s, _brow!, dark, new Vector3(0.085f * side, 0.32f, 0.19f));
             (side < 0 ? ref pose._browL : ref pose._browR) = brow.Transform;
         }
         pose._mouth = Part(head, "Mouth", _mouth!, mouth, new Vector3(0, 0.13f, 0.205f)).Transform;
@@ -107,8 +107,8 @@ public static class CharacterModel
         _arm = Meshes.Capsule(0.058f, 0.34f, 8, 3);
         _hand = Meshes.Sphere(0.075f, 8, 6, flat: true);
         _foot = Meshes.Sphere(0.085f, 8, 6, flat: true);
-        _eye = Meshes.Sphere(0.065f, 10, 7);
-        _pupil = Meshes.Sphere(0.034f, 8, 6);
+        _eye = Meshes.Sphere(0.072f, 10, 7);
+        _pupil = Meshes.Sphere(0.038f, 8, 6);
         _mouth = Meshes.Arc(0.07f, 0.018f, 150);
         _brow = Meshes.Box(0.1f, 0.025f, 0.03f);
         _ring = Meshes.Torus(0.27f, 0.095f, 24, 10, stripes: 8);

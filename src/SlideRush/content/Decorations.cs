@@ -5,16 +5,16 @@ public static class Decorations
     public static Color HeroColor => CharacterModel.Palette[0];
 
     /// <summary>Where the gameplay camera rests on the home screen: in front of the falling hero, looking back at it.</summary>
-    public static readonly Vector3 HOME_CAMERA_POSITION = new(0f, 0.9f, 7.2f);
-    public static readonly Vector3 HOME_CAMERA_ROTATION = new(6f, 180f, 0f);
+    public static readonly Vector3 HOME_CAMERA_POSITION = new(0f, 0.3f, 5.4f);
+    public static readonly Vector3 HOME_CAMERA_ROTATION = new(2f, 180f, 0f);
 
     // Cloud places (x, y, z) and sizes, spread over the whole wrap height so the sky never empties.
     private static readonly (Vector3 Position, float Scale)[] CLOUDS =
     {
-        (new(-2.6f, -7.0f, -3.0f), 1.0f), (new(2.4f, -5.2f, -5.0f), 1.3f), (new(-1.2f, -3.1f, -7.5f), 1.6f),
-        (new(3.1f, -1.4f, -2.0f), 0.8f), (new(-3.4f, 0.6f, -4.5f), 1.2f), (new(1.6f, 2.2f, -8.0f), 1.8f),
-        (new(-2.2f, 3.9f, -1.5f), 0.7f), (new(2.9f, 5.3f, -4.0f), 1.1f), (new(-0.4f, 6.8f, -6.5f), 1.4f),
-        (new(1.2f, -6.2f, 1.8f), 0.5f), (new(-1.6f, 1.6f, 2.4f), 0.45f), (new(2.0f, 7.4f, 1.0f), 0.6f),
+        (new(-3.4f, -7.2f, -6.0f), 0.8f), (new(3.6f, -5.6f, -8.0f), 1.0f), (new(-1.8f, -3.8f, -11.0f), 1.2f),
+        (new(3.2f, -1.8f, -5.0f), 0.6f), (new(-3.8f, 0.2f, -8.5f), 0.9f), (new(1.8f, 2.0f, -12.0f), 1.3f),
+        (new(-2.9f, 3.8f, -5.5f), 0.6f), (new(3.5f, 5.4f, -9.0f), 0.9f), (new(-0.6f, 7.0f, -10.0f), 1.1f),
+        (new(2.6f, -6.6f, -1.5f), 0.35f), (new(-2.4f, 1.4f, -0.5f), 0.3f), (new(2.3f, 6.2f, -2.5f), 0.4f),
     };
 
     public static void Register(World world)

@@ -69,7 +69,7 @@ public static class ScreenTemplates
         UiKit.Icon(pencil.GameObject, "Pencil", UiKit.ICON_PENCIL, 54, UiKit.Hex("7a4a00"), CENTRE, Vector2.Zero);
         input.OnEndEdit.AddListener(home.OnNameChanged);
         home._inputName = input;
-        UiKit.Label(root, "NameCaption", "YOUR NAME", UiKit.Display, 40, Color.White, BOTTOM, new Vector2(600, 60), new Vector2(0, 744));
+        UiKit.Outlined(UiKit.Label(root, "NameCaption", "YOUR NAME", UiKit.Display, 40, Color.White, BOTTOM, new Vector2(600, 60), new Vector2(0, 744)), UiKit.Navy, 7, 4);
 
         var play = UiKit.Button(root, "PlayButton", ButtonStyle.Green, BOTTOM, new Vector2(620, 210), new Vector2(0, 320), "PLAY", UiKit.ICON_PLAY, 104);
         play.OnClick.AddListener(home.TouchedPlay);
@@ -86,7 +86,7 @@ public static class ScreenTemplates
         replay.OnClick.AddListener(play.OnReplay);
 
         // Level number and progress: a pill with a yellow level badge and the bar.
-        var levelPill = UiKit.Pill(root, "LevelProgress", TOP, new Vector2(540, 112), new Vector2(0, -64));
+        var levelPill = UiKit.Pill(root, "LevelProgress", TOP, new Vector2(500, 112), new Vector2(-20, -64));
         var distance = levelPill.GameObject.AddComponent<UIDistance>();
         var badge = UiKit.Shape(levelPill.GameObject, "LevelBadge", LEFT, new Vector2(136, 136), new Vector2(-24, 0), UiKit.Sunny, 68, UiKit.SunnyDeep, shadow: 6);
         badge.OutlineColor = UiKit.Hex("d99a0b");
@@ -95,11 +95,11 @@ public static class ScreenTemplates
         var level = UiKit.Label(badge.GameObject, "LevelText", "1", UiKit.Display, 62, Color.White, CENTRE, new Vector2(120, 80), new Vector2(0, -12));
         UiKit.Outlined(level, UiKit.Hex("c77800"), 6, 3);
         distance._textLevel = level;
-        distance._fillDistance = UiKit.ProgressBar(levelPill.GameObject, "Progress", LEFT, new Vector2(320, 52), new Vector2(130, 0), UiKit.Green, UiKit.GreenDeep);
+        distance._fillDistance = UiKit.ProgressBar(levelPill.GameObject, "Progress", LEFT, new Vector2(286, 52), new Vector2(128, 0), UiKit.Green, UiKit.GreenDeep);
         UiKit.Icon(levelPill.GameObject, "Finish", UiKit.ICON_FLAG, 54, UiKit.CoralDeep, RIGHT, new Vector2(-14, 2));
         play._uiDistance = distance;
 
-        play._textCoin = CoinPill(root, "CoinPill", TOP_RIGHT, new Vector2(220, 100), new Vector2(-26, -70), out var coin);
+        play._textCoin = CoinPill(root, "CoinPill", TOP_RIGHT, new Vector2(220, 100), new Vector2(-24, -70), out var coin);
         play.TransformCoin = coin.Transform;
 
         var countdown = UiKit.Label(root, "Countdown", "3", UiKit.Display, 380, UiKit.Sunny, CENTRE, new Vector2(900, 520), new Vector2(0, 160));
@@ -146,7 +146,7 @@ public static class ScreenTemplates
         list.Spacing = 14;
         screen._leaderboardScroll = list;
 
-        var home = UiKit.Button(root, "HomeButton", ButtonStyle.Blue, BOTTOM, new Vector2(240, 180), new Vector2(-310, 150), icon: UiKit.ICON_HOME);
+        var home = UiKit.HomeButton(root, "HomeButton", ButtonStyle.Blue, BOTTOM, new Vector2(240, 180), new Vector2(-310, 150));
         home.OnClick.AddListener(screen.TouchedHome);
         var next = UiKit.Button(root, "NextButton", ButtonStyle.Green, BOTTOM, new Vector2(540, 190), new Vector2(110, 145), "NEXT", UiKit.ICON_PLAY, 92);
         next.OnClick.AddListener(screen.TouchedRetry);
@@ -171,7 +171,6 @@ public static class ScreenTemplates
         item._textRank.ShadowOffset = new Vector2(0, -2);
 
         item._textName = UiKit.Label(go, "Name", "Player", UiKit.Body, winner ? 56 : 50, UiKit.Ink, LEFT, new Vector2(420, 100), new Vector2(badgeSize + 40, 0), TextAnchor.MiddleLeft);
-        if (winner) UiKit.Icon(go, "Crown", UiKit.ICON_STAR, 44, UiKit.GoldDeep, new Vector2(0, 1), new Vector2(badgeSize - 20, 18));
 
         UiKit.Coin(go, "Coin", winner ? 64 : 56, RIGHT, new Vector2(-24, 0));
         item._textCoin = UiKit.Label(go, "CoinText", "+0", UiKit.Display, winner ? 54 : 48, UiKit.GoldDeep, RIGHT, new Vector2(200, 100), new Vector2(-100, 0), TextAnchor.MiddleRight);
@@ -199,7 +198,7 @@ public static class ScreenTemplates
         UiKit.Shape(root, "HeroSpot", CENTRE, new Vector2(520, 520), new Vector2(0, -170), new Color(1, 1, 1, 0.16f), 260);
         UiKit.Shape(root, "HeroShadow", CENTRE, new Vector2(330, 70), new Vector2(0, -420), new Color(0, 0, 0, 0.25f), 35);
 
-        var home = UiKit.Button(root, "HomeButton", ButtonStyle.Blue, BOTTOM, new Vector2(240, 180), new Vector2(-310, 170), icon: UiKit.ICON_HOME);
+        var home = UiKit.HomeButton(root, "HomeButton", ButtonStyle.Blue, BOTTOM, new Vector2(240, 180), new Vector2(-310, 170));
         home.OnClick.AddListener(screen.TouchedHome);
         var retry = UiKit.Button(root, "RetryButton", ButtonStyle.Green, BOTTOM, new Vector2(540, 190), new Vector2(110, 165), "RETRY", UiKit.ICON_REPLAY, 92);
         retry.OnClick.AddListener(screen.TouchedRetry);
@@ -308,11 +307,11 @@ public static class ScreenTemplates
     public static GameObject PolicyUI()
     {
         var root = Root<PolicyUI>("PolicyUI", out var screen);
-        Dialog(root, "PRIVACY", new Vector2(900, 1000), out var panel, out var close, out var motion);
+        Dialog(root, "PRIVACY", new Vector2(900, 860), out var panel, out var close, out var motion);
         close.OnClick.AddListener(screen.TouchedClose);
         motion._onHidden.AddListener(screen.OnClosed);
 
-        var message = UiKit.Label(panel, "Message", "", UiKit.Body, 46, UiKit.Ink, TOP, new Vector2(780, 660), new Vector2(0, -130), TextAnchor.UpperCenter);
+        var message = UiKit.Label(panel, "Message", "", UiKit.Body, 46, UiKit.Ink, TOP, new Vector2(780, 500), new Vector2(0, -130), TextAnchor.UpperCenter);
         message.ShrinkToFit = false;
         screen._textMessage = message;
 

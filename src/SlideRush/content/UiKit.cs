@@ -38,13 +38,14 @@ public static class UiKit
     public static readonly Color GreyDeep = Hex("8a9aa6");
     public static readonly Color PanelLine = Hex("d6ebf8");
     public static readonly Color Shadow = new(0.05f, 0.18f, 0.35f, 0.28f);
-    public static readonly Color Dim = new(0.03f, 0.12f, 0.26f, 0.62f);
+    public static readonly Color Dim = new(0.03f, 0.12f, 0.26f, 0.7f);
 
     // Glyphs of the icon font.
     public const string ICON_PLAY = "\u25B6";
     public const string ICON_GEAR = "\u2699";
     public const string ICON_REPLAY = "\u21BB";
-    public const string ICON_HOME = "\u2302";
+    /// <summary>A pentagon with a pointed top: the house of the home button.</summary>
+    public const string ICON_HOUSE = "\u2617";
     public const string ICON_CLOSE = "\u2715";
     public const string ICON_NOTE = "\u266B";
     public const string ICON_STAR = "\u2605";
@@ -202,10 +203,23 @@ public static class UiKit
         }
         else if (icon != null)
         {
-            var ic = Icon(go, "Icon", icon, size.Y * 0.5f, style.Label, new Vector2(0.5f, 0.5f), new Vector2(0, 2));
+            var ic = Icon(go, "Icon", icon, size.Y * 0.6f, style.Label, new Vector2(0.5f, 0.5f), new Vector2(0, 2));
             ic.OutlineColor = style.Rim;
             ic.OutlineWidth = 4;
         }
+        return button;
+    }
+
+    /// <summary>A button with a house on it: a pentagon glyph for the house and a shape for the door.</summary>
+    public static Button HomeButton(GameObject parent, string name, ButtonStyle style, Vector2 anchor, Vector2 size, Vector2 offset)
+    {
+        var button = Button(parent, name, style, anchor, size, offset);
+        float s = MathF.Min(size.X, size.Y) * 0.62f;
+        var house = Label(button.GameObject, "Icon", ICON_HOUSE, Icons, s, style.Label, new Vector2(0.5f, 0.5f), new Vector2(s * 1.3f, s * 1.3f), new Vector2(0, 4));
+        house.ShrinkToFit = false;
+        house.OutlineColor = style.Rim;
+        house.OutlineWidth = 4;
+        Shape(button.GameObject, "Door", new Vector2(0.5f, 0.5f), new Vector2(s * 0.2f, s * 0.3f), new Vector2(0, -s * 0.2f), style.Rim, s * 0.05f);
         return button;
     }
 
@@ -280,8 +294,8 @@ public static class UiKit
         var root = Node(parent, name, anchor, size, offset);
         foreach (float side in new[] { -1f, 1f })
         {
-            Shape(root, side < 0 ? "TailLeft" : "TailRight", new Vector2(side < 0 ? 0 : 1, 0.5f), new Vector2(110, size.Y * 0.72f),
-                new Vector2(side * -40, -size.Y * 0.18f), style.Rim, size.Y * 0.14f, shadow: 10);
+            Shape(root, side < 0 ? "TailLeft" : "TailRight", new Vector2(side < 0 ? 0 : 1, 0.5f), new Vector2(120, size.Y * 0.72f),
+                new Vector2(side * 60, -size.Y * 0.16f), style.Rim, size.Y * 0.14f, shadow: 10);
         }
         var body = Stretched(root, "Ribbon");
         var img = Paint(body, style.Top, size.Y * 0.3f, style.Bottom, shadow: 14);
