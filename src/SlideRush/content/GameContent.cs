@@ -16,6 +16,7 @@ public static class GameContent
     };
 
     public const string POLICY_PAGE = "web/privacy.html";
+    public const string APP_CONFIGS = "config/app_configs.txt";
 
     public static string AssetsDir { get; private set; } = "";
 
@@ -47,6 +48,10 @@ public static class GameContent
         }
 
         GameShaders.RegisterAll(Path.Combine(AssetsDir, "shaders"));
+
+        string configs = Path.Combine(AssetsDir, APP_CONFIGS);
+        if (!File.Exists(configs)) throw new FileNotFoundException($"Configuration file not found: {configs}", configs);
+        world.Resources.RegisterText("app_configs", () => File.ReadAllText(configs));
 
         ScreenTemplates.Register(world);
         Decorations.Register(world);

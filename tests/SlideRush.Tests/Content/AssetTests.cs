@@ -27,6 +27,7 @@ public sealed class AssetTests : IDisposable
     [InlineData("sounds/bgm_gameplay.wav")]
     [InlineData("fonts/Comfortaa-Bold.ttf")]
     [InlineData("fonts/DejaVuSans-Bold.ttf")]
+    [InlineData("config/app_configs.txt")]
     public void A_missing_asset_file_makes_loading_fail_with_an_error_naming_it(string missing)
     {
         string dir = CopyAssetsWithout(missing);
@@ -49,6 +50,31 @@ public sealed class AssetTests : IDisposable
         }
         Assert.Same(UiKit.Display, scene.World.Resources.Load<Font>("Fonts/Display"));
         Assert.NotNull(Shader.Find(GameShaders.LIT));
+    }
+
+    /// <summary>The services hub stops at the first key the shipped text lacks, so every one must be there.</summary>
+    [Fact]
+    public void The_shipped_configuration_text_holds_every_key_the_hub_reads()
+    {
+        using var scene = new ContentScene(firstScene: false);
+        var text = scene.World.Resources.LoadText("app_configs")!.Text;
+        var keys = new HashSet<string>();
+        string section = "";
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] == ';') continue;
+            if (line[0] == '[') { section = line.Trim('[', ']'); continue; }
+            keys.Add(section + "/" + line[..line.IndexOf('=')].TrimEnd());
+        }
+        string[] wanted =
+        {
+            "General/enable_fps_counter", "General/fps_update_interval", "Analytics/duration_session_timeout",
+            "Ad/android_banner_ad_id", "Ad/android_interstitial_ad_id", "Ad/android_rewarded_ad_id", "Ad/android_open_ad_id",
+            "Ad/enable_padding_banner", "Ad/use_adaptive_banner", "Ad/ios_hide_banner_ad_when_app_low_perf",
+            "Ad/interstitial_interval", "Ad/enable_admob_mediation", "Ad/test_devices",
+        };
+        Assert.Empty(wanted.Except(keys));
     }
 
     public static TheoryData<string, double, double, int> Sounds => new()
