@@ -47,14 +47,14 @@ public static class CharacterModel
         var head = hips.CreateChild("Head");
         head.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
         pose._head = head.Transform;
-        var skull = Part(head, "Skull", _head!, skin, new Vector3(0, 0.2f, 0));
+        Part(head, "Skull", _head!, skin, new Vector3(0, 0.2f, 0));
         Part(head, "Hair", _tuft!, hair, new Vector3(0, 0.39f, -0.03f)).Transform.LocalScale = new Vector3(1.05f, 0.55f, 1.0f);
         foreach (float side in new[] { -1f, 1f })
         {
             string s = side < 0 ? "L" : "R";
             Part(head, "Eye" + s, _eye!, white, new Vector3(0.085f * side, 0.225f, 0.17f));
             Part(head, "Pupil" + s, _pupil!, dark, new Vector3(0.087f * side, 0.225f, 0.228f));
-            Part(head, "Cheek" + s, _cheek!, cheek, new Vector3(0.14f * side, 0.15f, 0.17f)).Transform.LocalRotation = MathX.Euler(-90, side * 35, 0);
+            Part(head, "Cheek" + s, _cheek!, cheek, new Vector3(0.14f * side, 0.15f, 0.17f)).Transform.LocalRotation = MathX.Euler(90, side * 35, 0);
             var brow = Part(head, "Brow" + s, _brow!, dark, new Vector3(0.085f * side, 0.32f, 0.19f));
             (side < 0 ? ref pose._browL : ref pose._browR) = brow.Transform;
         }
@@ -75,7 +75,6 @@ public static class CharacterModel
             else { pose._armR = shoulder.Transform; pose._handR = hand.Transform; pose._legR = hip.Transform; }
         }
         pose._bodyRenderers = new[] { torso.GetComponent<MeshRenderer>()!, FindRenderer(hips, "LegL", "Thigh"), FindRenderer(hips, "LegR", "Thigh") };
-        _ = skull;
         pose.Apply(0);
         return root;
     }
@@ -168,7 +167,7 @@ public sealed class CharacterPose : Component
         armX = Mix(armX, 0, fall);
         legX = Mix(legX, -15, fall);
         legZ = Mix(legZ, 32 - flap * 0.5f, fall);
-        headX = Mix(headX, -12, fall);
+        headX = Mix(headX, 14, fall);
 
         // Cheering: arms straight up, waving, with a hop.
         float wave = 9 * MathF.Sin(t * 10);

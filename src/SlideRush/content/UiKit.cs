@@ -52,7 +52,6 @@ public static class UiKit
     public const string ICON_PENCIL = "\u270E";
     public const string ICON_FLAG = "\u2691";
     public const string ICON_CHECK = "\u2714";
-    public const string ICON_SHIELD = "\u2630";
 
     /// <summary>Bold rounded face for numbers and titles.</summary>
     public static Font? Display { get; private set; }
