@@ -65,13 +65,14 @@ public sealed class RaylibHost : IDisposable
         if (_disposed) throw new ObjectDisposedException(nameof(RaylibHost));
         if (_opened) return;
         if (_openHost != null) throw new InvalidOperationException("A window is open already; raylib has one window per process.");
+        if (!DisplayProbe.CanOpenWindow(out var reason)) throw new InvalidOperationException($"Could not open a window: {reason}.");
         SyncLogLevel();
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(Math.Max(1, _options.Width), Math.Max(1, _options.Height), _options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
-            throw new InvalidOperationException("Could not open a window (is there a display? DISPLAY=" + Environment.GetEnvironmentVariable("DISPLAY") + ")");
+            throw new InvalidOperationException("Could not open a window.");
         _opened = true;
         _openHost = this;
         // Escape is the game's back key, not a way out of the window.
@@ -82,10 +83,13 @@ public sealed class RaylibHost : IDisposable
 
         _renderer = new RaylibRenderer(_options);
         _input = new RaylibInput();
-        _audio = _options.Audio ? new RaylibAudioDevice() : new RaylibAudioDevice(static () => false);
         _world.Renderer = _renderer;
         _world.InputSource = _input;
-        _world.Audio = _audio;
+        if (_options.Audio)
+        {
+            _audio = new RaylibAudioDevice();
+            _world.Audio = _audio;
+        }
         UpdateScreen();
         var dpi = Raylib_cs.Raylib.GetWindowScaleDPI();
         _world.Screen.Dpi = 96f * (dpi.X > 0 ? dpi.X : 1f);
@@ -95,7 +99,8 @@ public sealed class RaylibHost : IDisposable
     public void RunFrame()
     {
         if (!IsOpen) throw new InvalidOperationException("The window is not open.");
-        if (_closeRequested) return;
+        // Once closing has been announced, no more frames run.
+        if (_closeRequested || _quitNotified) return;
         SyncLogLevel();
         if (Raylib_cs.Raylib.WindowShouldClose())
         {

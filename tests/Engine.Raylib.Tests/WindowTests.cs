@@ -1,0 +1,192 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Raylib.Rendering;
+using Engine.Rendering;
+using Engine.UI;
+using Color = Engine.Rendering.Color;
+using Material = Engine.Rendering.Material;
+using Shader = Engine.Rendering.Shader;
+using Image = Engine.UI.Image;
+using Text = Engine.UI.Text;
+
+namespace Engine.Raylib.Tests;
+
+[Collection(RaylibCollection.NAME)]
+public class WindowTests
+{
+    private static readonly Color RED = new(1, 0, 0), BLUE = new(0, 0, 1), GREEN = new(0, 1, 0);
+
+    [DisplayFact]
+    public void A_full_screen_colour_reaches_the_screenshot_upright()
+    {
+        using var s = new WindowScene();
+        var canvas = s.Canvas(s.UiCamera());
+        WindowScene.Fill(canvas, "Top", new Vector2(0, 0.5f), Vector2.One, BLUE);
+        WindowScene.Fill(canvas, "Bottom", Vector2.Zero, new Vector2(1, 0.5f), RED);
+
+        var shot = s.Shoot();
+        Assert.Equal((WindowScene.WIDTH, WindowScene.HEIGHT), (shot.Width, shot.Height));
+        Assert.True(Picture.Near(shot.At(0.5f, 0.1f), 0, 0, 255), $"top is {shot.At(0.5f, 0.1f)}");
+        Assert.True(Picture.Near(shot.At(0.5f, 0.9f), 255, 0, 0), $"bottom is {shot.At(0.5f, 0.9f)}");
+
+        // The captured texture holds the same picture, rows from the top.
+        var captured = s.World.Renderer!.CaptureScreen(s.World)!;
+        Assert.Equal(BLUE, captured.GetPixel(WindowScene.WIDTH / 2, 10));
+        Assert.Equal(RED, captured.GetPixel(WindowScene.WIDTH / 2, WindowScene.HEIGHT - 10));
+    }
+
+    [DisplayFact]
+    public void An_object_at_plus_x_shows_on_the_right()
+    {
+        using var s = new WindowScene();
+        s.PerspectiveCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        var mat = new Material(WindowScene.Unlit()) { Color = RED };
+        s.MeshObject("Right", WindowScene.Grid(2, 2, 2, 2), mat, new Vector3(3, 0, 0));
+
+        var shot = s.Shoot();
+        int half = shot.Width / 2;
+        bool IsRed((int R, int G, int B) c) => Picture.Near(c, 255, 0, 0, 40);
+        Assert.True(shot.Count(half, 0, shot.Width, shot.Height, IsRed) > 100, "the red quad is in the right half");
+        Assert.Equal(0, shot.Count(0, 0, half, shot.Height, IsRed));
+    }
+
+    [DisplayFact]
+    public void Faces_seen_from_behind_are_culled_unless_double_sided()
+    {
+        using var s = new WindowScene();
+        // The camera looks along -Z at the back of two grids that face -Z.
+        s.PerspectiveCamera(new Vector3(0, 0, 10), Vector3.Zero);
+        s.MeshObject("Single", WindowScene.Grid(2, 2, 2, 4), new Material(WindowScene.Unlit()) { Color = RED }, new Vector3(2, 0, 0));
+        s.MeshObject("Double", WindowScene.Grid(2, 2, 2, 4), new Material(WindowScene.Unlit()) { Color = GREEN, DoubleSided = true }, new Vector3(-2, 0, 0));
+
+        var shot = s.Shoot();
+        Assert.Equal(0, shot.Count(0, 0, shot.Width, shot.Height, c => Picture.Near(c, 255, 0, 0, 40)));
+        // Seen from behind, -X is on the camera's right.
+        Assert.True(shot.Count(shot.Width / 2, 0, shot.Width, shot.Height, c => Picture.Near(c, 0, 255, 0, 40)) > 100);
+    }
+
+    [DisplayFact]
+    public void A_mesh_over_the_16_bit_limit_is_drawn_whole()
+    {
+        using var s = new WindowScene();
+        s.PerspectiveCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        var grid = WindowScene.Grid(300, 240, 30, 30);
+        Assert.True(grid.Vertices.Length > 65535);
+        s.MeshObject("Big", grid, new Material(WindowScene.Unlit()) { Color = GREEN }, Vector3.Zero);
+
+        var shot = s.Shoot();
+        for (float fy = 0.05f; fy < 1f; fy += 0.1f)
+            for (float fx = 0.05f; fx < 1f; fx += 0.1f)
+                Assert.True(Picture.Near(shot.At(fx, fy), 0, 255, 0), $"({fx:F2}, {fy:F2}) is {shot.At(fx, fy)}");
+    }
+
+    [DisplayFact]
+    public void A_camera_drawn_into_a_texture_shows_upright_through_a_raw_image()
+    {
+        using var s = new WindowScene();
+        var offscreen = s.UiCamera(depth: 0);
+        offscreen.TargetTexture = new RenderTexture(WindowScene.WIDTH / 2, WindowScene.HEIGHT / 2);
+        var source = s.Canvas(offscreen);
+        WindowScene.Fill(source, "Top", new Vector2(0, 0.5f), Vector2.One, BLUE);
+        WindowScene.Fill(source, "Bottom", Vector2.Zero, new Vector2(1, 0.5f), RED);
+        var shown = s.Canvas(s.UiCamera(depth: 1));
+        shown.GetComponent<Canvas>()!.SortingOrder = 1;
+        var raw = WindowScene.Child(shown, "Raw", Vector2.Zero, Vector2.One).AddComponent<RawImage>();
+        raw.Texture = offscreen.TargetTexture;
+
+        // The source canvas draws into the texture only, so the screen shows it through the raw image.
+        source.GetComponent<Canvas>()!.WorldCamera = offscreen;
+        var shot = s.Shoot(3);
+        Assert.True(Picture.Near(shot.At(0.5f, 0.1f), 0, 0, 255), $"top is {shot.At(0.5f, 0.1f)}");
+        Assert.True(Picture.Near(shot.At(0.5f, 0.9f), 255, 0, 0), $"bottom is {shot.At(0.5f, 0.9f)}");
+    }
+
+    [DisplayFact]
+    public void Rounded_corners_fills_masks_and_groups_shape_what_shows()
+    {
+        using var s = new WindowScene();
+        var canvas = s.Canvas(s.UiCamera());
+        var pill = WindowScene.Fill(canvas, "Pill", new Vector2(0.1f, 0.8f), new Vector2(0.9f, 0.95f), GREEN);
+        pill.CornerRadius = 100;
+        var bar = WindowScene.Fill(canvas, "Bar", new Vector2(0, 0.6f), new Vector2(1, 0.7f), BLUE);
+        bar.Type = ImageType.Filled;
+        bar.FillAmount = 0.5f;
+        var mask = WindowScene.Child(canvas, "Mask", new Vector2(0, 0.3f), new Vector2(0.5f, 0.5f));
+        mask.AddComponent<RectMask>();
+        WindowScene.Fill(mask, "Wide", new Vector2(0, 0), new Vector2(2, 1), RED);
+        var group = WindowScene.Child(canvas, "Hidden", new Vector2(0, 0), new Vector2(1, 0.2f));
+        group.AddComponent<CanvasGroup>().Alpha = 0;
+        WindowScene.Fill(group, "Inside", Vector2.Zero, Vector2.One, RED);
+
+        var shot = s.Shoot();
+        Assert.True(Picture.Near(shot.At(0.5f, 0.125f), 0, 255, 0), "the pill's middle");
+        Assert.True(Picture.Near(shot.At(0.11f, 0.055f), 0, 0, 0), "the pill's rounded corner is empty");
+        Assert.True(Picture.Near(shot.At(0.25f, 0.35f), 0, 0, 255), "the filled half of the bar");
+        Assert.True(Picture.Near(shot.At(0.75f, 0.35f), 0, 0, 0), "the empty half of the bar");
+        Assert.True(Picture.Near(shot.At(0.25f, 0.6f), 255, 0, 0), "inside the mask");
+        Assert.True(Picture.Near(shot.At(0.75f, 0.6f), 0, 0, 0), "past the mask's edge");
+        Assert.True(Picture.Near(shot.At(0.5f, 0.9f), 0, 0, 0), "a group at alpha 0");
+    }
+
+    [DisplayFact]
+    public void Text_is_drawn_inside_its_rectangle()
+    {
+        using var s = new WindowScene();
+        var canvas = s.Canvas(s.UiCamera());
+        var text = WindowScene.Child(canvas, "Label", new Vector2(0, 0.4f), new Vector2(1, 0.6f)).AddComponent<Text>();
+        text.Value = "HHHH";
+        text.FontSize = 40;
+        text.Color = Color.White;
+
+        var shot = s.Shoot();
+        bool Bright((int R, int G, int B) c) => c.R > 128 && c.G > 128 && c.B > 128;
+        int top = (int)(shot.Height * 0.4f), bottom = (int)(shot.Height * 0.6f);
+        Assert.True(shot.Count(0, top, shot.Width, bottom, Bright) > 50, "glyphs in the rectangle");
+        Assert.Equal(0, shot.Count(0, 0, shot.Width, top - 2, Bright));
+        Assert.Equal(0, shot.Count(0, bottom + 2, shot.Width, shot.Height, Bright));
+    }
+
+    [DisplayFact]
+    public void A_shader_that_does_not_compile_is_an_error_naming_its_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("raylib-shader-").FullName;
+        string vs = Path.Combine(dir, "ok.vs"), fs = Path.Combine(dir, "broken.fs");
+        File.WriteAllText(vs, BuiltinShaders.MESH_VS);
+        File.WriteAllText(fs, "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = nope; }\n");
+        var shader = Shader.Register("Test/Broken", vs, fs);
+
+        using var s = new WindowScene();
+        s.PerspectiveCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        s.MeshObject("Quad", WindowScene.Grid(2, 2, 2, 2), new Material(shader), Vector3.Zero);
+        var e = Assert.Throws<ShaderCompileException>(() => s.Host.RunFrame());
+        Assert.Contains(fs, e.Message);
+    }
+
+    private sealed class QuitCounter : Component
+    {
+        public int Quits;
+        protected override void OnApplicationQuit() => Quits++;
+    }
+
+    [DisplayFact]
+    public void A_quit_request_closes_the_host_and_tells_the_game_once()
+    {
+        using var s = new WindowScene();
+        var counter = new GameObject("Counter").AddComponent<QuitCounter>();
+        s.Host.RunFrame();
+        Assert.False(s.Host.ShouldClose);
+        s.World.Application.Quit();
+        s.Host.RunFrame();
+        Assert.True(s.Host.ShouldClose);
+        s.Host.RunFrame();
+        Assert.Equal(1, counter.Quits);
+    }
+
+    [Fact]
+    public void Running_a_frame_before_opening_is_an_error()
+    {
+        using var host = new RaylibHost(new World(), new RaylibHostOptions());
+        Assert.Throws<InvalidOperationException>(() => host.RunFrame());
+        Assert.Throws<InvalidOperationException>(() => host.SaveScreenshot("x.png"));
+    }
+}
