@@ -116,7 +116,31 @@ public static class Launcher
         return host;
     }
 
+    private static volatile bool _interrupted;
+
+    /// <summary>The first Ctrl+C ends the run after the current frame, so the report is still written; a second one kills it.</summary>
+    private static void OnCancelKey(object? sender, ConsoleCancelEventArgs e)
+    {
+        if (_interrupted) return;
+        _interrupted = true;
+        e.Cancel = true;
+    }
+
     private static int RunLoop(IGameHost host, LaunchOptions options, LaunchEnvironment env)
+    {
+        _interrupted = false;
+        Console.CancelKeyPress += OnCancelKey;
+        try
+        {
+            return RunFrames(host, options, env);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancelKey;
+        }
+    }
+
+    private static int RunFrames(IGameHost host, LaunchOptions options, LaunchEnvironment env)
     {
         var world = host.World;
         int? limit = options.FrameLimit;
@@ -128,7 +152,7 @@ public static class Launcher
         bool watchHome = options.Log;
         try
         {
-            while ((limit == null || frames < limit) && !host.ShouldClose)
+            while ((limit == null || frames < limit) && !host.ShouldClose && !_interrupted)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 host.RunFrame();
