@@ -279,6 +279,24 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void OneListeningSideIsEnoughAndALateListenerHearsAnOngoingOverlap()
+    {
+        var racer = Sphere("Racer", Vector3.Zero);
+        var coin = new GameObject("Coin");
+        coin.AddComponent<BoxCollider>();
+        var road = new GameObject("Road");
+        road.AddComponent<SphereCollider>().Radius = 2;
+        _world.Frame();
+        Assert.Equal(2, racer.Rec.Entered.Count);
+
+        // Coin and road have overlapped all along, unheard; a listener added now is told.
+        var late = road.AddComponent<Recorder>();
+        _world.Frame();
+        Assert.Single(late.Entered, c => c.GameObject == coin);
+        Assert.Equal(2, racer.Rec.Entered.Count);
+    }
+
+    [Fact]
     public void NonTriggerPairsDoNotReport()
     {
         var a = Sphere("A", Vector3.Zero);
@@ -320,16 +338,21 @@ public class PhysicsTests
         for (int i = 0; i < verts.Length; i++) verts[i] = R(20);
         var mesh = new Mesh { Vertices = verts };
         var triangles = new List<int[]>();
+        var seen = new HashSet<(int, int, int)>();
         for (int s = 0; s < 3; s++)
         {
             var tris = new int[600 * 3];
             for (int i = 0; i < 600; i++)
             {
-                // Small triangles near a random vertex, as a real mesh has.
-                int a = rnd.Next(verts.Length);
-                tris[i * 3] = a;
-                tris[i * 3 + 1] = (a + 1 + rnd.Next(4)) % verts.Length;
-                tris[i * 3 + 2] = (a + 5 + rnd.Next(4)) % verts.Length;
+                // Small triangles near a random vertex, as a real mesh has; no two alike.
+                int a, b, c;
+                do
+                {
+                    a = rnd.Next(verts.Length);
+                    b = (a + 1 + rnd.Next(4)) % verts.Length;
+                    c = (a + 5 + rnd.Next(4)) % verts.Length;
+                } while (!seen.Add((Math.Min(a, Math.Min(b, c)), a + b + c - Math.Min(a, Math.Min(b, c)) - Math.Max(a, Math.Max(b, c)), Math.Max(a, Math.Max(b, c)))));
+                (tris[i * 3], tris[i * 3 + 1], tris[i * 3 + 2]) = (a, b, c);
             }
             mesh.SetTriangles(tris, s);
             triangles.Add(tris);
@@ -370,6 +393,21 @@ public class PhysicsTests
             bool boxBrute = Enumerable.Range(0, 1800).Any(t => { var (a, b, d) = WorldTri(t); return Shapes.ObbTriangle(box, a, b, d); });
             Assert.Equal(boxBrute, tree.OverlapsBox(box, pose));
         }
+    }
+
+    [Fact]
+    public void TwoSidedSurfaceKeepsEachTriangleOnceAndStillCollides()
+    {
+        var mesh = Quad();
+        var front = mesh.GetTriangles(0);
+        mesh.SetTriangles(new[] { front[0], front[2], front[1], front[3], front[5], front[4] }, 1);
+        mesh.SetTriangles(new[] { 0, 1, 1, 2, 2, 2, 0, 1, 9 }, 2); // degenerate and out of range
+
+        var tree = TriangleTree.Build(mesh);
+        Assert.Equal(2, tree.TriangleCount);
+        var pose = MeshPose.From(Matrix4x4.Identity);
+        Assert.True(tree.OverlapsSphere(new Vector3(0.5f, 0.2f, 0.5f), 0.25f, pose));
+        Assert.False(tree.OverlapsSphere(new Vector3(0.5f, 0.3f, 0.5f), 0.25f, pose));
     }
 
     [Fact]
@@ -454,7 +492,12 @@ public class PhysicsTests
     public void SteadyRaceStepAllocatesNothing()
     {
         var scene = RaceScene.Build(_world);
-        _world.RunFrames(5);
+        // One run down the slide lets the contact sets reach their size; the second must not allocate.
+        for (int f = 0; f < 300; f++)
+        {
+            scene.MoveRacers(f);
+            _world.Physics.Step();
+        }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < 300; f++)

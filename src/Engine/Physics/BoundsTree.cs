@@ -37,111 +37,197 @@ internal struct BvhNode
     }
 }
 
+/// <summary>Bounds of item k in the sorted order, read while the tree's nodes are made.</summary>
+internal interface IItemBounds
+{
+    void Get(int sortedIndex, out Vector3 min, out Vector3 max);
+}
+
 /// <summary>
-/// Builds a tree over item bounds by splitting at the median centroid along the widest axis, so
-/// the depth stays near log2(items / leaf size) whatever the shape of the data.
+/// Builds a tree over item bounds in near-linear time: items are sorted along a Morton (Z-order)
+/// curve of their centres, and each node splits its run where the curve crosses into the next cell
+/// of the highest level that still separates the run, like an octree. Items in one cell keep their
+/// input order and are halved by count.
 /// </summary>
 internal static class BvhBuilder
 {
     public const int MAX_DEPTH = 64;
+    private const int BITS_PER_AXIS = 16;
+    // Below this depth runs are halved by count, so no tree gets deeper than MAX_DEPTH.
+    private const int CURVE_SPLIT_DEPTH = 36;
 
+    /// <summary>The grid of the curve: cubic cells over a box that holds every item centre.</summary>
+    public static float CurveScale(Vector3 min, Vector3 max)
+    {
+        var ext = max - min;
+        float size = MathF.Max(ext.X, MathF.Max(ext.Y, ext.Z));
+        return size > 0 && float.IsFinite(size) ? ((1 << BITS_PER_AXIS) - 1) / size : 0;
+    }
+
+    public static ulong CurveKey(Vector3 centre, Vector3 origin, float scale)
+    {
+        var q = Vector3.Max((centre - origin) * scale, Vector3.Zero);
+        return Spread((uint)q.X) | (Spread((uint)q.Y) << 1) | (Spread((uint)q.Z) << 2);
+    }
+
+    /// <summary>For item lists with their bounds at hand (a path's segments).</summary>
     public static BvhNode[] Build(Vector3[] mins, Vector3[] maxs, int leafSize, out int[] order)
     {
         int n = mins.Length;
-        order = new int[n];
-        for (int i = 0; i < n; i++) order[i] = i;
-        if (n == 0) return new[] { new BvhNode { Min = Vector3.Zero, Max = Vector3.Zero, First = 0, Count = 0 } };
-
-        var centroids = new Vector3[n];
-        for (int i = 0; i < n; i++) centroids[i] = (mins[i] + maxs[i]) * 0.5f;
-        var nodes = new BvhNode[Math.Max(1, 2 * n)];
-        int used = 1;
-        var ctx = new Context(mins, maxs, centroids, order, nodes, Math.Max(1, leafSize));
-        BuildNode(ref ctx, 0, 0, n, 0, ref used);
-        Array.Resize(ref nodes, used);
-        return nodes;
-    }
-
-    private ref struct Context
-    {
-        public readonly Vector3[] Mins, Maxs, Centroids;
-        public readonly int[] Order;
-        public readonly BvhNode[] Nodes;
-        public readonly int LeafSize;
-
-        public Context(Vector3[] mins, Vector3[] maxs, Vector3[] centroids, int[] order, BvhNode[] nodes, int leafSize)
-        {
-            Mins = mins; Maxs = maxs; Centroids = centroids; Order = order; Nodes = nodes; LeafSize = leafSize;
-        }
-    }
-
-    private static void BuildNode(ref Context c, int node, int start, int count, int depth, ref int used)
-    {
         var cMin = new Vector3(float.MaxValue);
         var cMax = new Vector3(float.MinValue);
-        for (int i = start; i < start + count; i++)
+        for (int i = 0; i < n; i++)
         {
-            var p = c.Centroids[c.Order[i]];
-            cMin = Vector3.Min(cMin, p);
-            cMax = Vector3.Max(cMax, p);
+            var c = (mins[i] + maxs[i]) * 0.5f;
+            cMin = Vector3.Min(cMin, c);
+            cMax = Vector3.Max(cMax, c);
         }
-        var ext = cMax - cMin;
-        bool flat = ext.X <= 0 && ext.Y <= 0 && ext.Z <= 0;
-        if (count <= c.LeafSize || flat || depth >= MAX_DEPTH - 2)
+        float scale = CurveScale(cMin, cMax);
+        var keys = new ulong[n];
+        order = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            keys[i] = CurveKey((mins[i] + maxs[i]) * 0.5f, cMin, scale);
+            order[i] = i;
+        }
+        SortByKey(keys, order, n);
+        return BuildNodes(keys, n, leafSize, new IndirectBounds(mins, maxs, order));
+    }
+
+    private readonly struct IndirectBounds : IItemBounds
+    {
+        private readonly Vector3[] _mins, _maxs;
+        private readonly int[] _order;
+
+        public IndirectBounds(Vector3[] mins, Vector3[] maxs, int[] order)
+        {
+            _mins = mins;
+            _maxs = maxs;
+            _order = order;
+        }
+
+        public void Get(int k, out Vector3 min, out Vector3 max)
+        {
+            min = _mins[_order[k]];
+            max = _maxs[_order[k]];
+        }
+    }
+
+    /// <summary>Spreads the low 16 bits of v three apart (bit i goes to bit 3i).</summary>
+    private static ulong Spread(uint v)
+    {
+        ulong x = Math.Min(v, (1u << BITS_PER_AXIS) - 1);
+        x = (x | (x << 32)) & 0x001F00000000FFFFUL;
+        x = (x | (x << 16)) & 0x001F0000FF0000FFUL;
+        x = (x | (x << 8)) & 0x100F00F00F00F00FUL;
+        x = (x | (x << 4)) & 0x10C30C30C30C30C3UL;
+        x = (x | (x << 2)) & 0x1249249249249249UL;
+        return x;
+    }
+
+    /// <summary>Stable least-significant-digit sort of the first n 48-bit keys, carrying the items along.</summary>
+    public static void SortByKey(ulong[] keys, int[] items, int n)
+    {
+        var keys2 = System.Buffers.ArrayPool<ulong>.Shared.Rent(n);
+        var items2 = System.Buffers.ArrayPool<int>.Shared.Rent(n);
+        Span<int> count = stackalloc int[4096];
+        ulong[] kFrom = keys, kTo = keys2;
+        int[] iFrom = items, iTo = items2;
+        // Four passes of twelve bits: the result lands back in the caller's arrays.
+        for (int shift = 0; shift < 3 * BITS_PER_AXIS; shift += 12)
+        {
+            count.Clear();
+            for (int i = 0; i < n; i++) count[(int)((kFrom[i] >> shift) & 4095)]++;
+            int sum = 0;
+            for (int b = 0; b < 4096; b++)
+            {
+                int c = count[b];
+                count[b] = sum;
+                sum += c;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                ulong k = kFrom[i];
+                int dst = count[(int)((k >> shift) & 4095)]++;
+                kTo[dst] = k;
+                iTo[dst] = iFrom[i];
+            }
+            (kFrom, kTo) = (kTo, kFrom);
+            (iFrom, iTo) = (iTo, iFrom);
+        }
+        System.Buffers.ArrayPool<ulong>.Shared.Return(keys2);
+        System.Buffers.ArrayPool<int>.Shared.Return(items2);
+    }
+
+    /// <summary>Makes the nodes over n items already sorted by key.</summary>
+    public static BvhNode[] BuildNodes<TBounds>(ulong[] sortedKeys, int n, int leafSize, TBounds bounds) where TBounds : struct, IItemBounds
+    {
+        if (n == 0) return new[] { new BvhNode() };
+        // Single-item leaves would need 2n - 1 nodes; real trees use far fewer, so build in a
+        // pooled scratch array and keep an exact copy.
+        var pool = System.Buffers.ArrayPool<BvhNode>.Shared;
+        var scratch = pool.Rent(2 * n - 1);
+        try
+        {
+            int used = 1;
+            var ctx = new Context<TBounds>(sortedKeys, scratch, Math.Max(1, leafSize), bounds);
+            BuildNode(ref ctx, 0, 0, n, 0, ref used);
+            return scratch.AsSpan(0, used).ToArray();
+        }
+        finally { pool.Return(scratch); }
+    }
+
+    private ref struct Context<TBounds> where TBounds : struct, IItemBounds
+    {
+        public readonly ulong[] Keys;
+        public readonly BvhNode[] Nodes;
+        public readonly int LeafSize;
+        public TBounds Bounds;
+
+        public Context(ulong[] keys, BvhNode[] nodes, int leafSize, TBounds bounds)
+        {
+            Keys = keys; Nodes = nodes; LeafSize = leafSize; Bounds = bounds;
+        }
+    }
+
+    private static void BuildNode<TBounds>(ref Context<TBounds> c, int node, int start, int count, int depth, ref int used)
+        where TBounds : struct, IItemBounds
+    {
+        if (count <= c.LeafSize || depth >= MAX_DEPTH - 2)
         {
             var min = new Vector3(float.MaxValue);
             var max = new Vector3(float.MinValue);
             for (int i = start; i < start + count; i++)
             {
-                min = Vector3.Min(min, c.Mins[c.Order[i]]);
-                max = Vector3.Max(max, c.Maxs[c.Order[i]]);
+                c.Bounds.Get(i, out var imin, out var imax);
+                min = Vector3.Min(min, imin);
+                max = Vector3.Max(max, imax);
             }
             c.Nodes[node] = new BvhNode { Min = min, Max = max, First = start, Count = count };
             return;
         }
-        int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
-        int mid = start + count / 2;
-        Select(c.Order, c.Centroids, start, start + count - 1, mid, axis);
+        int split = start + count / 2;
+        ulong first = c.Keys[start], last = c.Keys[start + count - 1];
+        if (first != last && depth < CURVE_SPLIT_DEPTH)
+        {
+            // The first item whose key has the highest differing bit set.
+            ulong bit = 1UL << (63 - BitOperations.LeadingZeroCount(first ^ last));
+            ulong prefix = last & ~(bit - 1);
+            int lo = start + 1, hi = start + count - 1;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (c.Keys[mid] >= prefix) hi = mid;
+                else lo = mid + 1;
+            }
+            split = lo;
+        }
         int left = used;
         used += 2;
-        BuildNode(ref c, left, start, mid - start, depth + 1, ref used);
-        BuildNode(ref c, left + 1, mid, start + count - mid, depth + 1, ref used);
+        BuildNode(ref c, left, start, split - start, depth + 1, ref used);
+        BuildNode(ref c, left + 1, split, start + count - split, depth + 1, ref used);
         ref var l = ref c.Nodes[left];
         ref var r = ref c.Nodes[left + 1];
         c.Nodes[node] = new BvhNode { Min = Vector3.Min(l.Min, r.Min), Max = Vector3.Max(l.Max, r.Max), First = left, Count = 0 };
-    }
-
-    private static float Key(Vector3[] centroids, int item, int axis) => axis switch
-    {
-        0 => centroids[item].X,
-        1 => centroids[item].Y,
-        _ => centroids[item].Z,
-    };
-
-    /// <summary>Quickselect: puts the k-th smallest key at k, smaller ones before it, larger ones after.</summary>
-    private static void Select(int[] order, Vector3[] centroids, int lo, int hi, int k, int axis)
-    {
-        while (hi > lo)
-        {
-            int m = lo + (hi - lo) / 2;
-            // Median of three as the pivot keeps sorted input (a path's segments) linear.
-            float a = Key(centroids, order[lo], axis), b = Key(centroids, order[m], axis), d = Key(centroids, order[hi], axis);
-            float pivot = a < b ? (b < d ? b : a < d ? d : a) : (a < d ? a : b < d ? d : b);
-            int i = lo, j = hi;
-            while (i <= j)
-            {
-                while (Key(centroids, order[i], axis) < pivot) i++;
-                while (Key(centroids, order[j], axis) > pivot) j--;
-                if (i <= j)
-                {
-                    (order[i], order[j]) = (order[j], order[i]);
-                    i++;
-                    j--;
-                }
-            }
-            if (k <= j) hi = j;
-            else if (k >= i) lo = i;
-            else return;
-        }
     }
 }

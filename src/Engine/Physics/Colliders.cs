@@ -20,6 +20,8 @@ public abstract class Collider : Component
     internal bool _inStep;
     internal bool _moved;
     internal float _key;
+    internal int _listenerEpoch = -1;
+    internal bool _hasListener;
 
     /// <summary>Computes the world shape from the transform now; false when there is nothing to collide with.</summary>
     internal abstract bool Refresh();

@@ -19,7 +19,8 @@ public struct RaycastHit
 /// enabled component of each object gets OnTriggerEnter with the other collider. A contact is
 /// reported once while the overlap lasts; after the volumes part, a new overlap reports again.
 /// Colliders on inactive or destroyed objects, and disabled colliders, take no part. Mesh-mesh
-/// pairs are ignored.
+/// pairs are ignored, and so are pairs where neither object has a component that handles
+/// OnTriggerEnter: nobody would hear them (an overlap that gains such a component reports then).
 /// </summary>
 /// <remarks>
 /// Broad phase: sort and sweep along the axis where the colliders spread most. The list stays
@@ -39,6 +40,9 @@ public sealed class PhysicsWorld
     private readonly List<Component> _hookTargets = new();
     private int _nextId = 1;
     private int _axis;
+    // Bumped when a component that handles OnTriggerEnter comes or goes.
+    private int _listenerEpoch;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> _handlesTrigger = new();
 
     internal PhysicsWorld(World world) { _world = world; }
 
@@ -51,22 +55,38 @@ public sealed class PhysicsWorld
 
     internal void OnComponentAdded(Component c)
     {
+        if (HandlesTrigger(c.GetType())) _listenerEpoch++;
         if (c is not Collider col) return;
         // A clone carries its original's state; it starts fresh.
         col._physicsId = _nextId++;
         col._inStep = false;
+        col._listenerEpoch = -1;
         _colliders.Add(col);
     }
 
     internal void OnComponentRemoved(Component c)
     {
+        if (HandlesTrigger(c.GetType())) _listenerEpoch++;
         if (c is Collider col) _colliders.Remove(col);
+    }
+
+    private static bool HandlesTrigger(Type type) => _handlesTrigger.GetOrAdd(type, static t =>
+        t.GetMethod("OnTriggerEnter", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic, new[] { typeof(Collider) })?.DeclaringType != typeof(Component));
+
+    /// <summary>Whether any component of the collider's object handles OnTriggerEnter.</summary>
+    private static bool AnyListener(Collider c)
+    {
+        var comps = c.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is not Transform && HandlesTrigger(comps[i].GetType())) return true;
+        return false;
     }
 
     internal void Step()
     {
         var list = _colliders;
-        int active = RefreshAll(list);
+        int active = RefreshAll(list, _listenerEpoch);
         ChooseAxis(list);
         SortByKey(list);
 
@@ -86,6 +106,7 @@ public sealed class PhysicsWorld
                 if (ReferenceEquals(a.GameObject, b.GameObject)) continue;
                 if (!a.IsTrigger && !b.IsTrigger) continue;
                 if (a is MeshCollider && b is MeshCollider) continue;
+                if (!a._hasListener && !b._hasListener) continue;
                 long key = PairKey(a, b);
                 bool was = _overlaps.Contains(key);
                 bool now = a._moved || b._moved ? Overlaps(a, b) : was;
@@ -107,7 +128,7 @@ public sealed class PhysicsWorld
         _entered.Clear();
     }
 
-    private static int RefreshAll(List<Collider> list)
+    private static int RefreshAll(List<Collider> list, int listenerEpoch)
     {
         int active = 0;
         for (int i = 0; i < list.Count; i++)
@@ -116,6 +137,14 @@ public sealed class PhysicsWorld
             if (c.IsActiveAndEnabled && c.Refresh())
             {
                 bool changed = c.ChangedSinceLastStep();
+                if (c._listenerEpoch != listenerEpoch)
+                {
+                    bool listens = AnyListener(c);
+                    // Its pairs were skipped or heard until now: test them afresh.
+                    changed |= listens != c._hasListener;
+                    c._hasListener = listens;
+                    c._listenerEpoch = listenerEpoch;
+                }
                 c._moved = changed || !c._inStep;
                 c._inStep = true;
                 active++;

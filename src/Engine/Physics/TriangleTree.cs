@@ -56,60 +56,111 @@ internal sealed class TriangleTree
 
     /// <summary>
     /// Builds the tree. Triangles are numbered in sub-mesh order (sub-mesh 0 first); those with an index
-    /// outside the vertex list or without area are left out.
+    /// outside the vertex list or without area are left out, and a triangle that repeats an earlier
+    /// one's corners (the back of a two-sided surface) is kept once.
     /// </summary>
     public static TriangleTree Build(Mesh mesh)
     {
         var verts = mesh.Vertices;
         int total = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++) total += mesh.GetTriangles(s).Length / 3;
-        var a = new List<Vector3>(total);
-        var b = new List<Vector3>(total);
-        var c = new List<Vector3>(total);
-        var ids = new List<int>(total);
-        int id = 0;
-        for (int s = 0; s < mesh.SubMeshCount; s++)
+        var pool = System.Buffers.ArrayPool<int>.Shared;
+        var corners = pool.Rent(total * 3);
+        var ids = pool.Rent(total);
+        var order = pool.Rent(total);
+        // Kept triangles by their smallest corner, to find one repeated in the other winding.
+        var firstByCorner = pool.Rent(verts.Length);
+        var nextByCorner = pool.Rent(total);
+        var keys = System.Buffers.ArrayPool<ulong>.Shared.Rent(total);
+        try
         {
-            var tris = mesh.GetTriangles(s);
-            for (int i = 0; i + 2 < tris.Length; i += 3, id++)
+            Array.Fill(firstByCorner, -1, 0, verts.Length);
+            var vb = Bounds.FromPoints(verts);
+            float scale = BvhBuilder.CurveScale(vb.Min, vb.Max);
+            int n = 0, id = 0;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
             {
-                int i0 = tris[i], i1 = tris[i + 1], i2 = tris[i + 2];
-                if ((uint)i0 >= (uint)verts.Length || (uint)i1 >= (uint)verts.Length || (uint)i2 >= (uint)verts.Length) continue;
-                var v0 = verts[i0];
-                var v1 = verts[i1];
-                var v2 = verts[i2];
-                if (Vector3.Cross(v1 - v0, v2 - v0).LengthSquared() <= 1e-20f) continue;
-                a.Add(v0);
-                b.Add(v1);
-                c.Add(v2);
-                ids.Add(id);
+                var tris = mesh.GetTriangles(s);
+                for (int i = 0; i + 2 < tris.Length; i += 3, id++)
+                {
+                    int i0 = tris[i], i1 = tris[i + 1], i2 = tris[i + 2];
+                    if ((uint)i0 >= (uint)verts.Length || (uint)i1 >= (uint)verts.Length || (uint)i2 >= (uint)verts.Length) continue;
+                    var v0 = verts[i0];
+                    var v1 = verts[i1];
+                    var v2 = verts[i2];
+                    if (Vector3.Cross(v1 - v0, v2 - v0).LengthSquared() <= 1e-20f) continue;
+                    int lo = Math.Min(i0, Math.Min(i1, i2)), hi = Math.Max(i0, Math.Max(i1, i2)), md = i0 + i1 + i2 - lo - hi;
+                    if (Repeats(firstByCorner[lo], nextByCorner, corners, lo, md, hi)) continue;
+                    nextByCorner[n] = firstByCorner[lo];
+                    firstByCorner[lo] = n;
+                    corners[n * 3] = i0;
+                    corners[n * 3 + 1] = i1;
+                    corners[n * 3 + 2] = i2;
+                    ids[n] = id;
+                    order[n] = n;
+                    keys[n] = BvhBuilder.CurveKey((Vector3.Min(v0, Vector3.Min(v1, v2)) + Vector3.Max(v0, Vector3.Max(v1, v2))) * 0.5f, vb.Min, scale);
+                    n++;
+                }
             }
+            BvhBuilder.SortByKey(keys, order, n);
+
+            var tree = new TriangleTree
+            {
+                _a = new Vector3[n],
+                _b = new Vector3[n],
+                _c = new Vector3[n],
+                _triangle = new int[n],
+            };
+            for (int k = 0; k < n; k++)
+            {
+                int src = order[k];
+                tree._a[k] = verts[corners[src * 3]];
+                tree._b[k] = verts[corners[src * 3 + 1]];
+                tree._c[k] = verts[corners[src * 3 + 2]];
+                tree._triangle[k] = ids[src];
+            }
+            tree._nodes = BvhBuilder.BuildNodes(keys, n, LEAF_SIZE, new CornerBounds(tree._a, tree._b, tree._c));
+            tree.RootBounds = n > 0 ? new Bounds(tree._nodes[0].Min, tree._nodes[0].Max) : default;
+            return tree;
+        }
+        finally
+        {
+            pool.Return(corners);
+            pool.Return(ids);
+            pool.Return(order);
+            pool.Return(firstByCorner);
+            pool.Return(nextByCorner);
+            System.Buffers.ArrayPool<ulong>.Shared.Return(keys);
+        }
+    }
+
+    private readonly struct CornerBounds : IItemBounds
+    {
+        private readonly Vector3[] _a, _b, _c;
+
+        public CornerBounds(Vector3[] a, Vector3[] b, Vector3[] c)
+        {
+            _a = a;
+            _b = b;
+            _c = c;
         }
 
-        int n = ids.Count;
-        var mins = new Vector3[n];
-        var maxs = new Vector3[n];
-        for (int i = 0; i < n; i++)
+        public void Get(int k, out Vector3 min, out Vector3 max)
         {
-            mins[i] = Vector3.Min(a[i], Vector3.Min(b[i], c[i]));
-            maxs[i] = Vector3.Max(a[i], Vector3.Max(b[i], c[i]));
+            min = Vector3.Min(_a[k], Vector3.Min(_b[k], _c[k]));
+            max = Vector3.Max(_a[k], Vector3.Max(_b[k], _c[k]));
         }
-        var tree = new TriangleTree();
-        tree._nodes = BvhBuilder.Build(mins, maxs, LEAF_SIZE, out var order);
-        tree._a = new Vector3[n];
-        tree._b = new Vector3[n];
-        tree._c = new Vector3[n];
-        tree._triangle = new int[n];
-        for (int k = 0; k < n; k++)
+    }
+
+    private static bool Repeats(int k, int[] next, int[] corners, int lo, int md, int hi)
+    {
+        for (; k >= 0; k = next[k])
         {
-            int src = order[k];
-            tree._a[k] = a[src];
-            tree._b[k] = b[src];
-            tree._c[k] = c[src];
-            tree._triangle[k] = ids[src];
+            int a = corners[k * 3], b = corners[k * 3 + 1], c = corners[k * 3 + 2];
+            int klo = Math.Min(a, Math.Min(b, c)), khi = Math.Max(a, Math.Max(b, c));
+            if (klo == lo && khi == hi && a + b + c - klo - khi == md) return true;
         }
-        tree.RootBounds = n > 0 ? new Bounds(tree._nodes[0].Min, tree._nodes[0].Max) : default;
-        return tree;
+        return false;
     }
 
     /// <summary>Adds the numbers of the triangles whose bounds meet a box in the mesh's space.</summary>
