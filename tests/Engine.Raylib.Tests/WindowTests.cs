@@ -147,6 +147,38 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void A_fade_quad_at_the_overlay_cameras_own_position_covers_the_screen_blended()
+    {
+        var dir = Directory.CreateTempSubdirectory("raylib-overlay-").FullName;
+        string vs = Path.Combine(dir, "screen.vs"), fs = Path.Combine(dir, "overlay.fs");
+        File.WriteAllText(vs, "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nvoid main() { vec4 p = mvp * vec4(vertexPosition, 1.0); gl_Position = vec4(p.xy, 0.0, p.w); }\n");
+        File.WriteAllText(fs, "#version 330\n// @blend\n// @noztest\nuniform vec4 colDiffuse;\nout vec4 finalColor;\nvoid main() { finalColor = colDiffuse; }\n");
+        var shader = Shader.Register("Test/Overlay", vs, fs);
+
+        using var s = new WindowScene();
+        var canvas = s.Canvas(s.UiCamera());
+        WindowScene.Fill(canvas, "White", Vector2.Zero, Vector2.One, Color.White);
+        var overlay = new GameObject("Overlay");
+        var cam = overlay.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 5;
+        cam.Depth = 100;
+        cam.ClearFlags = CameraClearFlags.Nothing;
+        cam.CullingMask = 1 << LayerMask.SCREEN_OVERLAY;
+        overlay.Transform.Position = new Vector3(50, 50, 50);
+        // The quad is the camera's own child at its centre, as the scene director's effects are.
+        var quad = s.MeshObject("Fade", WindowScene.Grid(2, 2, 20, 20), new Material(shader) { Color = new Color(1, 0, 0, 0.5f) }, Vector3.Zero);
+        quad.Layer = LayerMask.SCREEN_OVERLAY;
+        quad.Transform.SetParent(overlay.Transform, false);
+        quad.Transform.LocalPosition = Vector3.Zero;
+        quad.Transform.LocalScale = new Vector3(2, 2, 0);
+
+        var shot = s.Shoot();
+        Assert.True(Picture.Near(shot.At(0.5f, 0.5f), 255, 128, 128), $"white under half-red is {shot.At(0.5f, 0.5f)}");
+        Assert.True(Picture.Near(shot.At(0.02f, 0.98f), 255, 128, 128), "the corner is covered too");
+    }
+
+    [DisplayFact]
     public void A_shader_that_does_not_compile_is_an_error_naming_its_file()
     {
         var dir = Directory.CreateTempSubdirectory("raylib-shader-").FullName;

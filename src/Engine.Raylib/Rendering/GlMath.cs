@@ -57,8 +57,11 @@ internal static class GlMath
         return new Vector3((clip.X / w + 1) * 0.5f * width, (clip.Y / w + 1) * 0.5f * height, clip.W);
     }
 
-    /// <summary>Whether a box (in model space) lies wholly outside one plane of the view volume.</summary>
-    public static bool IsOutside(in Matrix4x4 modelViewProjection, Vector3 min, Vector3 max)
+    /// <summary>
+    /// Whether a box (in model space) lies wholly outside one plane of the view volume; without
+    /// <paramref name="depth"/> only the sides count (for quads pinned to mid-depth, drawn over everything).
+    /// </summary>
+    public static bool IsOutside(in Matrix4x4 modelViewProjection, Vector3 min, Vector3 max, bool depth = true)
     {
         int allLeft = 0xFF, allRight = 0xFF, allBelow = 0xFF, allAbove = 0xFF, allNear = 0xFF, allFar = 0xFF;
         for (int i = 0; i < 8; i++)
@@ -73,7 +76,7 @@ internal static class GlMath
             if (c.Z >= -c.W) allNear &= ~bit;
             if (c.Z <= c.W) allFar &= ~bit;
         }
-        return allLeft == 0xFF || allRight == 0xFF || allBelow == 0xFF || allAbove == 0xFF || allNear == 0xFF || allFar == 0xFF;
+        return allLeft == 0xFF || allRight == 0xFF || allBelow == 0xFF || allAbove == 0xFF || (depth && (allNear == 0xFF || allFar == 0xFF));
     }
 
     /// <summary>

@@ -396,7 +396,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 bool fogCull = pass.FogRange.Y > 0 && program.FogRange >= 0;
                 foreach (var chunk in gpu.SubMeshes[s])
                 {
-                    if (GlMath.IsOutside(mvp, chunk.Min, chunk.Max)) continue;
+                    if (GlMath.IsOutside(mvp, chunk.Min, chunk.Max, depth: program.DepthTest)) continue;
                     if (cone && GlMath.IsBackFacing(eyeLocal, chunk.Center, chunk.Radius, chunk.ConeAxis, chunk.ConeCos)) continue;
                     if (fogCull && Vector3.Distance(Vector3.Transform(chunk.Center, item.Model), pass.Position) - chunk.Radius * maxScale > pass.FogRange.Y) continue;
                     var call = new DrawCall { Chunk = chunk, Material = mat, Program = program, Model = item.Model, Order = order++, Blend = blend };
