@@ -202,6 +202,9 @@ public class PathsTests
         Near(new Vector3(5, 2, 6), path.GetPointAtDistance(2, EndOfPathInstruction.Stop));
         Near(-Vector3.UnitZ, path.GetDirectionAtDistance(1, EndOfPathInstruction.Stop));
         Near(Vector3.UnitY, path.GetNormalAtDistance(1, EndOfPathInstruction.Stop));
+        var q = path.GetRotationAtDistance(1, EndOfPathInstruction.Stop);
+        Near(-Vector3.UnitZ, Vector3.Transform(Vector3.UnitZ, q));
+        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, q));
         Assert.Equal(1.5f, path.GetClosestDistanceAlongPath(new Vector3(5, 3, 6.5f)), 3);
     }
 
