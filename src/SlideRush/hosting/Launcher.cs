@@ -64,8 +64,8 @@ public static class Launcher
         finally
         {
             logFile?.Dispose();
-            var error = env.Error;
-            Log.SetSinks((level, message) => error.WriteLine($"[{level}] {message}"));
+            // Back to the engine's own sink, so nothing logs into a closed file or a caller's writer.
+            Log.SetSinks((level, message) => Console.Error.WriteLine($"[{level}] {message}"));
             Log.Enabled = logWasEnabled;
         }
     }
@@ -217,9 +217,6 @@ public static class Launcher
         return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
-    private static string OneLine(Exception e)
-    {
-        string m = e.Message.ReplaceLineEndings(" ").Trim();
-        return e is FileNotFoundException or DirectoryNotFoundException or InvalidDataException ? m : $"{m} ({e.GetType().Name})";
-    }
+    // The whole exception goes to the log with --log; the player sees its message only.
+    private static string OneLine(Exception e) => e.Message.ReplaceLineEndings(" ").Trim();
 }
