@@ -36,6 +36,23 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void A_resized_window_resizes_the_screen_and_the_canvas_follows()
+    {
+        using var s = new WindowScene();
+        var canvas = s.Canvas(s.UiCamera());
+        WindowScene.Fill(canvas, "Right", new Vector2(0.5f, 0), Vector2.One, BLUE);
+        s.Host.RunFrame();
+        Raylib_cs.Raylib.SetWindowSize(240, 400);
+        for (int i = 0; i < 30 && s.World.Screen.Width != 240; i++) s.Host.RunFrame();
+
+        Assert.Equal((240, 400), (s.World.Screen.Width, s.World.Screen.Height));
+        var shot = s.Shoot();
+        Assert.Equal((240, 400), (shot.Width, shot.Height));
+        Assert.True(Picture.Near(shot.At(0.98f, 0.98f), 0, 0, 255), "the right half reaches the new corner");
+        Assert.True(Picture.Near(shot.At(0.3f, 0.5f), 0, 0, 0), "the left half stays clear");
+    }
+
+    [DisplayFact]
     public void An_object_at_plus_x_shows_on_the_right()
     {
         using var s = new WindowScene();

@@ -464,8 +464,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
             Rlgl.ActiveTextureSlot(0);
         }
-        if (mat.Floats.Count > 0) foreach (var kv in mat.Floats) p.SetMaterialFloat(kv.Key, kv.Value);
-        if (mat.Colors.Count > 0) foreach (var kv in mat.Colors) p.SetMaterialColor(kv.Key, kv.Value);
+        // Enumerated as dictionaries where they are, so a steady frame allocates no enumerators.
+        if (mat.Floats is Dictionary<string, float> floats) { foreach (var kv in floats) p.SetMaterialFloat(kv.Key, kv.Value); }
+        else foreach (var kv in mat.Floats) p.SetMaterialFloat(kv.Key, kv.Value);
+        if (mat.Colors is Dictionary<string, EColor> colors) { foreach (var kv in colors) p.SetMaterialColor(kv.Key, kv.Value); }
+        else foreach (var kv in mat.Colors) p.SetMaterialColor(kv.Key, kv.Value);
         p.EndMaterial();
 
         Rlgl.EnableVertexArray(call.Chunk.Mesh.VaoId);
