@@ -43,8 +43,8 @@ void main()
     float s = noise(vec2(uv.x * 28.0, uv.y * 0.7 - uTime * 1.9));
     float streak = smoothstep(0.70, 0.92, s) * (0.5 + 0.5 * r2);
 
-    vec3 deep = vec3(0.28, 0.68, 0.96);
-    vec3 shallow = vec3(0.72, 0.93, 1.0);
+    vec3 deep = vec3(0.18, 0.60, 0.98);
+    vec3 shallow = vec3(0.55, 0.87, 1.0);
     vec3 water = mix(deep, shallow, ripple) * colDiffuse.rgb * fragColor.rgb;
 
     vec3 n = normalize(fragNormal);
@@ -54,10 +54,10 @@ void main()
     vec3 v = normalize(toCamera);
     vec3 h = normalize(l + v);
     float spec = pow(max(dot(n, h), 0.0), 64.0) * (0.25 + 0.75 * ripple);
-    vec3 color = water * (0.55 + uAmbient * 0.35 + uLightColor * 0.3 * max(dot(n, l), 0.0))
+    vec3 color = water * (0.6 + uAmbient * 0.3 + uLightColor * 0.25 * max(dot(n, l), 0.0))
                + uLightColor * spec * 0.6 + vec3(streak * 0.55);
 
-    float alpha = clamp((0.6 + ripple * 0.2 + streak * 0.4) * colDiffuse.a * fragColor.a, 0.0, 1.0);
+    float alpha = clamp((0.74 + ripple * 0.14 + streak * 0.3) * colDiffuse.a * fragColor.a, 0.0, 1.0);
     float fog = uFogRange.y > uFogRange.x ? smoothstep(uFogRange.x, uFogRange.y, length(toCamera)) : 0.0;
     finalColor = vec4(mix(color, uFogColor, fog), alpha);
 }
