@@ -354,7 +354,9 @@ internal sealed unsafe class UiPainter : IDisposable
         }
         DrawLines(font, value, text.Alignment, f.Width, y0, scale, lineHeight, Vector2.Zero, color);
 
-        if (caret && (int)(Environment.TickCount64 / 530) % 2 == 0)
+        // The blink follows the world's clock, so a run stepped frame by frame shows the same frames.
+        double now = _renderer.World?.Time.RealtimeSinceStartup ?? 0;
+        if (caret && (long)(now / 0.53) % 2 == 0)
         {
             int last = _lineWidths.Count - 1;
             float lw = _lineWidths[last];
