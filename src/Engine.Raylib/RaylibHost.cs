@@ -65,12 +65,15 @@ public sealed class RaylibHost : IDisposable
         if (_disposed) throw new ObjectDisposedException(nameof(RaylibHost));
         if (_opened) return;
         if (_openHost != null) throw new InvalidOperationException("A window is open already; raylib has one window per process.");
-        if (!DisplayProbe.CanOpenWindow(out var reason)) throw new InvalidOperationException($"Could not open a window: {reason}.");
-        SyncLogLevel();
-        var flags = ConfigFlags.ResizableWindow;
-        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib_cs.Raylib.SetConfigFlags(flags);
-        Raylib_cs.Raylib.InitWindow(Math.Max(1, _options.Width), Math.Max(1, _options.Height), _options.Title);
+        using (var display = DisplayProbe.Hold(out var reason))
+        {
+            if (display == null) throw new InvalidOperationException($"Could not open a window: {reason}.");
+            SyncLogLevel();
+            var flags = ConfigFlags.ResizableWindow;
+            if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+            Raylib_cs.Raylib.SetConfigFlags(flags);
+            Raylib_cs.Raylib.InitWindow(Math.Max(1, _options.Width), Math.Max(1, _options.Height), _options.Title);
+        }
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new InvalidOperationException("Could not open a window.");
         _opened = true;
