@@ -1,0 +1,226 @@
+/// <summary>
+/// The hill a level's slide runs down: the ground follows the slide a little below it everywhere,
+/// rises into soft ridges beside it and falls away towards the plain. Where two stretches of slide
+/// lie side by side the ground follows the lower one, so a jump from the upper one can reach it.
+/// A racer that misses falls only a short way.
+/// </summary>
+public sealed class LevelGround
+{
+    /// <summary>How far the ground lies below the main path (the slide's floor is 0.2 above it).</summary>
+    public const float CLEARANCE = 0.65f;
+    private const float FLAT = 0.8f;
+    private const float SLOPE = 0.9f;
+    private const float BANK = 3.2f;
+    private const float WALL = 2.5f;
+    private const float RIDGE = 1.8f;
+    private const float RIDGE_START = 5f;
+    private const float FALL = 0.45f;
+    private const float REACH = 14f;
+    private const float BUCKET = 4f;
+    private const float FINE_CELL = 1f;
+    private const float FINE_MARGIN = 12f;
+    /// <summary>The collision mesh covers this much ground beside the slide; beyond it the plain catches falls.</summary>
+    private const float COLLIDE_REACH = 12f;
+
+    private readonly Vector3[] _samples;
+    private readonly Vector3[] _coarse;
+    private readonly Dictionary<(int, int), List<int>> _buckets = new();
+    private readonly float _plainY;
+    private readonly Vector3 _poolCentre;
+    private readonly float _poolRadius;
+    private readonly float _poolBottom;
+
+    public LevelGround(VertexPath path, float plainY, Vector3 poolCentre, float poolRadius, float poolBottom)
+    {
+        _plainY = plainY;
+        _poolCentre = poolCentre;
+        _poolRadius = poolRadius;
+        _poolBottom = poolBottom;
+        int n = Math.Max(2, (int)MathF.Ceiling(path.Length / 1f) + 1);
+        _samples = new Vector3[n];
+        for (int i = 0; i < n; i++) _samples[i] = path.GetPointAtDistance(path.Length * i / (n - 1), EndOfPathInstruction.Stop);
+        int m = Math.Max(2, n / 4);
+        _coarse = new Vector3[m];
+        for (int i = 0; i < m; i++) _coarse[i] = _samples[i * (n - 1) / (m - 1)];
+        for (int i = 0; i < n; i++)
+        {
+            var key = Key(_samples[i].X, _samples[i].Z);
+            if (!_buckets.TryGetValue(key, out var list)) _buckets[key] = list = new List<int>();
+            list.Add(i);
+        }
+    }
+
+    private static (int, int) Key(float x, float z) => ((int)MathF.Floor(x / BUCKET), (int)MathF.Floor(z / BUCKET));
+
+    /// <summary>Horizontal distance to the slide's centre line (to its samples, one unit apart).</summary>
+    public float DistanceToSlide(float x, float z, float reach = REACH)
+    {
+        float best = float.MaxValue;
+        ForNear(x, z, reach, (i, d) => best = MathF.Min(best, d));
+        if (best < float.MaxValue) return best;
+        foreach (var s in _coarse) best = MathF.Min(best, Horizontal(s, x, z));
+        return best;
+    }
+
+    /// <summary>The ground height at a point.</summary>
+    public float HeightAt(float x, float z)
+    {
+        // A channel a little below every sample, its sides rising gently, then steeply: the lowest one
+        // wins, so the ground follows the lower of two stretches side by side, while a stretch far below
+        // only cuts a steep-walled dell that no flight from above glides down into.
+        float valley = float.MaxValue;
+        ForNear(x, z, REACH, (i, d) =>
+        {
+            float h = _samples[i].Y - CLEARANCE + Profile(d);
+            if (h < valley) valley = h;
+        });
+
+        // The hill: a low ridge along every stretch that falls away gently towards the plain; the
+        // highest one wins, so the hill never dips below a stretch near it.
+        float hill = float.MinValue;
+        foreach (var s in _coarse)
+        {
+            float h = s.Y - CLEARANCE + RIDGE - FALL * MathF.Max(0f, Horizontal(s, x, z) - RIDGE_START);
+            if (h > hill) hill = h;
+        }
+        float ground = MathF.Min(valley, hill);
+
+        // The splash pool's basin.
+        float dp = MathF.Sqrt((x - _poolCentre.X) * (x - _poolCentre.X) + (z - _poolCentre.Z) * (z - _poolCentre.Z));
+        if (dp < _poolRadius + 3f) ground = MathF.Min(ground, _poolBottom + MathF.Max(0f, dp - _poolRadius + 0.4f) * 1.1f);
+
+        // Below the plain the plain shows; keep the ground just under it there.
+        return MathF.Max(ground, _plainY - 0.3f);
+    }
+
+    /// <summary>Rise of the ground beside a stretch, at a horizontal distance from its centre line.</summary>
+    private static float Profile(float d)
+    {
+        if (d <= FLAT) return 0f;
+        if (d <= BANK) return SLOPE * (d - FLAT);
+        return SLOPE * (BANK - FLAT) + WALL * (d - BANK);
+    }
+
+    private void ForNear(float x, float z, float reach, Action<int, float> visit)
+    {
+        var (kx, kz) = Key(x, z);
+        int r = (int)MathF.Ceiling(reach / BUCKET);
+        for (int i = kx - r; i <= kx + r; i++)
+        {
+            for (int j = kz - r; j <= kz + r; j++)
+            {
+                if (!_buckets.TryGetValue((i, j), out var list)) continue;
+                foreach (int s in list)
+                {
+                    float d = Horizontal(_samples[s], x, z);
+                    if (d <= reach) visit(s, d);
+                }
+            }
+        }
+    }
+
+    private static float Horizontal(Vector3 s, float x, float z)
+    {
+        float dx = s.X - x, dz = s.Z - z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    /// <summary>
+    /// The ground as a grid mesh: one-unit cells around the slide, wider ones further out, up to where
+    /// the hill has met the plain. The collision mesh is the part near the slide.
+    /// </summary>
+    public (Mesh Visual, Mesh Collision) BuildMeshes(int seed)
+    {
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue, maxY = float.MinValue;
+        foreach (var s in _samples)
+        {
+            minX = MathF.Min(minX, s.X); maxX = MathF.Max(maxX, s.X);
+            minZ = MathF.Min(minZ, s.Z); maxZ = MathF.Max(maxZ, s.Z);
+            maxY = MathF.Max(maxY, s.Y);
+        }
+        minX = MathF.Min(minX, _poolCentre.X - _poolRadius); maxX = MathF.Max(maxX, _poolCentre.X + _poolRadius);
+        minZ = MathF.Min(minZ, _poolCentre.Z - _poolRadius); maxZ = MathF.Max(maxZ, _poolCentre.Z + _poolRadius);
+        float outer = RIDGE_START + (maxY - _plainY + RIDGE) / FALL + 4f;
+        var xs = Lines(minX - FINE_MARGIN, maxX + FINE_MARGIN, outer);
+        var zs = Lines(minZ - FINE_MARGIN, maxZ + FINE_MARGIN, outer);
+
+        int nx = xs.Count, nz = zs.Count;
+        var vertices = new Vector3[nx * nz];
+        var colors = new Color[nx * nz];
+        var uv = new Vector2[nx * nz];
+        var distance = new float[nx * nz];
+        var rnd = new Random(seed);
+        for (int j = 0; j < nz; j++)
+        {
+            for (int i = 0; i < nx; i++)
+            {
+                float x = xs[i], z = zs[j];
+                int k = j * nx + i;
+                float y = HeightAt(x, z);
+                vertices[k] = new Vector3(x, y, z);
+                uv[k] = new Vector2(x, z);
+                distance[k] = DistanceToSlide(x, z, COLLIDE_REACH + 2f);
+                colors[k] = GroundColor(y, distance[k], (float)rnd.NextDouble());
+            }
+        }
+
+        var visual = new List<int>((nx - 1) * (nz - 1) * 6);
+        var collision = new List<int>();
+        for (int j = 0; j < nz - 1; j++)
+        {
+            for (int i = 0; i < nx - 1; i++)
+            {
+                int a = j * nx + i, b = (j + 1) * nx + i, c = j * nx + i + 1, d = (j + 1) * nx + i + 1;
+                // Wound so that Cross(b - a, c - a) points up.
+                visual.Add(a); visual.Add(b); visual.Add(c);
+                visual.Add(c); visual.Add(b); visual.Add(d);
+                if (MathF.Min(MathF.Min(distance[a], distance[b]), MathF.Min(distance[c], distance[d])) <= COLLIDE_REACH)
+                {
+                    collision.Add(a); collision.Add(b); collision.Add(c);
+                    collision.Add(c); collision.Add(b); collision.Add(d);
+                }
+            }
+        }
+
+        var mesh = new Mesh { Name = "Hill", Vertices = vertices, Colors = colors, UV = uv };
+        mesh.SetTriangles(visual.ToArray(), 0);
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        var hit = new Mesh { Name = "HillCollision", Vertices = vertices };
+        hit.SetTriangles(collision.ToArray(), 0);
+        hit.RecalculateBounds();
+        return (mesh, hit);
+    }
+
+    private Color GroundColor(float y, float distance, float noise)
+    {
+        var c = Color.Lerp(RaceLook.GrassDeep, RaceLook.Grass, 0.45f + noise * 0.4f);
+        // Sunny tops, a worn strip under the slide, and the plain's own green where the hill meets it.
+        c = Color.Lerp(c, RaceLook.GrassLight, MathX.Clamp01((y - _plainY) / 30f) * 0.35f);
+        if (distance < 1.4f) c = Color.Lerp(c, RaceLook.Dirt, 0.35f * (1f - distance / 1.4f));
+        c = Color.Lerp(RaceLook.Plain, c, MathX.Clamp01((y - _plainY) / 1.5f));
+        return c;
+    }
+
+    /// <summary>Grid lines: every unit across the slide's area, then wider and wider out to <paramref name="outer"/>.</summary>
+    private static List<float> Lines(float from, float to, float outer)
+    {
+        var inner = new List<float>();
+        int n = Math.Max(1, (int)MathF.Ceiling((to - from) / FINE_CELL));
+        for (int i = 0; i <= n; i++) inner.Add(from + (to - from) * i / n);
+        var before = new List<float>();
+        var after = new List<float>();
+        float step = FINE_CELL * 1.4f, offset = 0f;
+        while (offset < outer)
+        {
+            offset += step;
+            before.Add(from - offset);
+            after.Add(to + offset);
+            step *= 1.35f;
+        }
+        before.Reverse();
+        before.AddRange(inner);
+        before.AddRange(after);
+        return before;
+    }
+}

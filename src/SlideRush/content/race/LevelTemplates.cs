@@ -1,0 +1,263 @@
+/// <summary>
+/// The level templates "Gameplay/Levels/Level_N": the main path with its slide builder and level
+/// text, the hill under the slide, the supports, the trees, the start and finish arches and the
+/// splash pool the racers fly into at the end.
+/// </summary>
+public static class LevelTemplates
+{
+    /// <summary>Height of the plain the hills stand on (the world's ground tiles).</summary>
+    public const float PLAIN_Y = 0f;
+    public const float POOL_RADIUS = 2.6f;
+    /// <summary>How far the pool's water lies below the end of the main path.</summary>
+    public const float POOL_DEPTH = 0.7f;
+    private const float POOL_AHEAD = 2.1f;
+    private const float GATE_HEIGHT = 2.0f;
+
+    public static GameObject Build(int level, string levelText)
+    {
+        var shape = LevelGeometry.Get(level);
+        var root = GameObject.CreateTemplate($"Level_{level}");
+        var map = root.AddComponent<GLevelMap>();
+        map._levelAsset = new TextAsset($"levels/Level_{level}", levelText);
+
+        var pathObject = root.CreateChild("Path");
+        var pathCreator = pathObject.AddComponent<PathCreator>();
+        pathCreator.BezierPath = shape.ToBezier();
+        pathCreator.VertexSpacing = LevelGeometry.PATH_SPACING;
+        map.Path = pathCreator;
+        var path = pathCreator.Path;
+
+        var slide = pathObject.AddComponent<SlideMeshCreator>();
+        slide.pathCreator = pathCreator;
+        slide.roadMaterial = RaceLook.Road();
+        slide.undersideMaterial = RaceLook.Underside();
+        slide.waterMaterial = RaceLook.Water(path.Length);
+
+        var end = path.GetPoint(path.NumPoints - 1);
+        var endDirection = Flat(path.GetTangent(path.NumPoints - 1));
+        var poolCentre = end + endDirection * POOL_AHEAD;
+        float water = end.Y - POOL_DEPTH;
+        poolCentre.Y = water;
+        var ground = new LevelGround(path, PLAIN_Y, poolCentre, POOL_RADIUS, water - 0.6f);
+
+        var (hill, hillCollision) = ground.BuildMeshes((int)shape.Seed);
+        var hillObject = root.CreateChild("Hill");
+        hillObject.Tag = "Ground";
+        hillObject.AddComponent<MeshFilter>().Mesh = hill;
+        hillObject.AddComponent<MeshRenderer>().Material = RaceLook.Ground();
+        hillObject.AddComponent<MeshCollider>().SharedMesh = hillCollision;
+
+        Pool(root, poolCentre);
+        Scenery(root, path, ground, shape);
+        Gate(root, path, 4f, "StartArch", finish: false);
+        Gate(root, path, path.Length - 3.5f, "FinishArch", finish: true);
+        return root;
+    }
+
+    private static Vector3 Flat(Vector3 v) => MathX.SafeNormalize(new Vector3(v.X, 0f, v.Z));
+
+    private static void Pool(GameObject root, Vector3 centre)
+    {
+        var pool = root.CreateChild("Pool");
+        pool.Tag = "Ground";
+        pool.Transform.LocalPosition = centre;
+        pool.AddComponent<MeshFilter>().Mesh = Meshes.Disc(POOL_RADIUS, 32);
+        pool.AddComponent<MeshRenderer>().Material = RaceLook.Pool();
+        var box = pool.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, -0.15f, 0f);
+        box.Size = new Vector3(POOL_RADIUS * 2f, 0.3f, POOL_RADIUS * 2f);
+
+        var rim = pool.CreateChild("Rim");
+        rim.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+        rim.AddComponent<MeshFilter>().Mesh = Meshes.Torus(POOL_RADIUS + 0.1f, 0.2f, 40, 8, stripes: 12);
+        rim.AddComponent<MeshRenderer>().Materials = new[] { RaceLook.Lit("RimA", Color.White), RaceLook.Lit("RimB", UiKit.Hex("ff5a4e")) };
+        var floor = pool.CreateChild("Floor");
+        floor.Transform.LocalPosition = new Vector3(0f, -0.55f, 0f);
+        floor.AddComponent<MeshFilter>().Mesh = Meshes.Disc(POOL_RADIUS + 0.2f, 32);
+        floor.AddComponent<MeshRenderer>().Material = RaceLook.Lit("PoolTiles", UiKit.Hex("5fd0f2"));
+    }
+
+    /// <summary>An arch over the slide: two posts and a banner, striped at the start, chequered at the finish.</summary>
+    private static void Gate(GameObject root, VertexPath path, float distance, string name, bool finish)
+    {
+        var gate = root.CreateChild(name);
+        var p = path.GetPointAtDistance(distance, EndOfPathInstruction.Stop);
+        var forward = Flat(path.GetDirectionAtDistance(distance, EndOfPathInstruction.Stop));
+        gate.Transform.LocalPosition = p;
+        gate.Transform.LocalRotation = MathX.LookRotation(forward, Vector3.UnitY);
+
+        var post = RaceLook.Lit("ArchPost", Color.White);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var column = gate.CreateChild(side < 0 ? "PostL" : "PostR");
+            column.Transform.LocalPosition = new Vector3(side * 0.85f, GATE_HEIGHT / 2f - 0.2f, 0f);
+            column.AddComponent<MeshFilter>().Mesh = _post ??= Meshes.Cylinder(0.07f, GATE_HEIGHT + 0.6f, 10);
+            column.AddComponent<MeshRenderer>().Material = post;
+            var ball = gate.CreateChild(side < 0 ? "BallL" : "BallR");
+            ball.Transform.LocalPosition = new Vector3(side * 0.85f, GATE_HEIGHT + 0.18f, 0f);
+            ball.AddComponent<MeshFilter>().Mesh = _ball ??= Meshes.Sphere(0.12f, 10, 7);
+            ball.AddComponent<MeshRenderer>().Material = RaceLook.Lit("ArchBall", finish ? UiKit.Hex("ff5a4e") : UiKit.Green);
+        }
+        var banner = gate.CreateChild("Banner");
+        banner.Transform.LocalPosition = new Vector3(0f, GATE_HEIGHT, 0f);
+        banner.AddComponent<MeshFilter>().Mesh = _banner ??= Meshes.Box(1.8f, 0.34f, 0.05f);
+        var material = RaceLook.Lit(finish ? "FinishBanner" : "StartBanner", Color.White);
+        material.MainTexture = finish ? _chequer ??= Chequer() : _stripes ??= Stripes();
+        banner.AddComponent<MeshRenderer>().Material = material;
+    }
+
+    private static Texture2D Chequer()
+    {
+        var tex = new Texture2D(16, 4) { Name = "Chequer", FilterMode = FilterMode.Point };
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 16; x++)
+                tex.SetPixel(x, y, ((x / 2) + (y / 2)) % 2 == 0 ? UiKit.Hex("22252b") : Color.White);
+        tex.Apply();
+        return tex;
+    }
+
+    private static Texture2D Stripes()
+    {
+        var tex = new Texture2D(16, 1) { Name = "StartStripes", FilterMode = FilterMode.Point };
+        for (int x = 0; x < 16; x++) tex.SetPixel(x, 0, (x / 2) % 2 == 0 ? UiKit.Green : Color.White);
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>Supports under the slide, trees, bushes, rocks and flowers, merged into one mesh per look.</summary>
+    private static void Scenery(GameObject root, VertexPath path, LevelGround ground, LevelShape shape)
+    {
+        var b = new MeshBuilder();
+        EnsureParts();
+
+        // Supports: a post from the ground to the slide's underside, where nothing lower is in the way.
+        b.SubMesh = 0;
+        for (float d = 6f; d < path.Length - 2f; d += 4f)
+        {
+            var p = path.GetPointAtDistance(d, EndOfPathInstruction.Stop);
+            float top = p.Y + 0.05f;
+            float bottom = ground.HeightAt(p.X, p.Z) - 0.1f;
+            if (top - bottom < 0.35f || SlideBelow(path, d, p)) continue;
+            var m = Matrix4x4.CreateScale(1f, top - bottom, 1f) * Matrix4x4.CreateTranslation(p.X, (top + bottom) / 2f, p.Z);
+            b.Append(_postMesh!, m);
+            b.Append(_capMesh!, Matrix4x4.CreateTranslation(p.X, top - 0.02f, p.Z));
+        }
+
+        var rnd = new Random((int)shape.Seed * 7919 + 17);
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        for (int i = 0; i < path.NumPoints; i += 8)
+        {
+            var p = path.GetPoint(i);
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
+        }
+        const float MARGIN = 22f;
+        float area = (maxX - minX + 2 * MARGIN) * (maxZ - minZ + 2 * MARGIN);
+        int tries = (int)(area / 18f);
+        for (int t = 0; t < tries; t++)
+        {
+            float x = minX - MARGIN + (float)rnd.NextDouble() * (maxX - minX + 2 * MARGIN);
+            float z = minZ - MARGIN + (float)rnd.NextDouble() * (maxZ - minZ + 2 * MARGIN);
+            float near = ground.DistanceToSlide(x, z, MARGIN + 2f);
+            // Clear of the slide and the camera behind the racer; thinning out far away.
+            if (near < 3.4f || near > MARGIN || rnd.NextDouble() < near / (MARGIN * 1.6f)) continue;
+            float y = ground.HeightAt(x, z);
+            float size = 0.7f + (float)rnd.NextDouble() * 0.6f;
+            float turn = (float)rnd.NextDouble() * MathF.PI * 2f;
+            var at = Matrix4x4.CreateRotationY(turn) * Matrix4x4.CreateTranslation(x, y, z);
+            var scaled = Matrix4x4.CreateScale(size) * at;
+            double kind = rnd.NextDouble();
+            if (kind < 0.42) Pine(b, scaled, rnd);
+            else if (kind < 0.7) RoundTree(b, scaled, rnd);
+            else if (kind < 0.85) Bush(b, scaled);
+            else if (kind < 0.93) Rock(b, Matrix4x4.CreateScale(size, size * 0.6f, size) * at);
+            else Flowers(b, at, rnd);
+        }
+
+        var scenery = root.CreateChild("Scenery");
+        scenery.AddComponent<MeshFilter>().Mesh = b.ToMesh("Scenery");
+        scenery.AddComponent<MeshRenderer>().Materials = new[]
+        {
+            RaceLook.Lit("Support", UiKit.Hex("e9eef2")),
+            RaceLook.Lit("Trunk", UiKit.Hex("8a5a3b")),
+            RaceLook.Lit("Pine", UiKit.Hex("2f9a52")),
+            RaceLook.Lit("Leaves", UiKit.Hex("5cc34a")),
+            RaceLook.Lit("Rock", UiKit.Hex("b9c2c9")),
+            RaceLook.Lit("Petals", UiKit.Hex("ff8fb8")),
+            RaceLook.Lit("PetalsYellow", UiKit.Hex("ffe05a")),
+        };
+    }
+
+    /// <summary>Whether another stretch of the slide passes under this point, where a support would run through it.</summary>
+    private static bool SlideBelow(VertexPath path, float distance, Vector3 p)
+    {
+        for (float d = 0f; d < path.Length; d += 0.5f)
+        {
+            if (MathF.Abs(d - distance) < 6f) continue;
+            var q = path.GetPointAtDistance(d, EndOfPathInstruction.Stop);
+            if (q.Y < p.Y && (q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z) < 1.3f * 1.3f) return true;
+        }
+        return false;
+    }
+
+    private static Mesh? _postMesh, _capMesh, _trunk, _cone, _crown, _bush, _rock, _petal, _post, _ball, _banner;
+    private static Texture2D? _chequer, _stripes;
+
+    private static void EnsureParts()
+    {
+        if (_postMesh != null) return;
+        _postMesh = Meshes.Cylinder(0.06f, 1f, 8);
+        _capMesh = Meshes.Box(0.5f, 0.04f, 0.16f);
+        _trunk = Meshes.Cylinder(0.12f, 1f, 7, flat: true);
+        _cone = Meshes.Cylinder(0.9f, 1.2f, 8, topRadius: 0f, flat: true);
+        _crown = Meshes.Sphere(0.85f, 8, 6, flat: true);
+        _bush = Meshes.Sphere(0.5f, 7, 5, flat: true);
+        _rock = Meshes.Sphere(0.6f, 6, 4, flat: true);
+        _petal = Meshes.Sphere(0.09f, 5, 3, flat: true);
+    }
+
+    private static void Pine(MeshBuilder b, Matrix4x4 at, Random rnd)
+    {
+        b.SubMesh = 1;
+        b.Append(_trunk!, Matrix4x4.CreateScale(1f, 0.8f, 1f) * Matrix4x4.CreateTranslation(0f, 0.4f, 0f) * at);
+        b.SubMesh = 2;
+        float height = 1f + (float)rnd.NextDouble() * 0.4f;
+        for (int i = 0; i < 3; i++)
+        {
+            float s = 1f - i * 0.25f;
+            b.Append(_cone!, Matrix4x4.CreateScale(s, height * s, s) * Matrix4x4.CreateTranslation(0f, 1.2f + i * 0.65f * height, 0f) * at);
+        }
+    }
+
+    private static void RoundTree(MeshBuilder b, Matrix4x4 at, Random rnd)
+    {
+        b.SubMesh = 1;
+        b.Append(_trunk!, Matrix4x4.CreateScale(1f, 1.2f, 1f) * Matrix4x4.CreateTranslation(0f, 0.6f, 0f) * at);
+        b.SubMesh = 3;
+        float s = 0.9f + (float)rnd.NextDouble() * 0.4f;
+        b.Append(_crown!, Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(0f, 1.6f, 0f) * at);
+    }
+
+    private static void Bush(MeshBuilder b, Matrix4x4 at)
+    {
+        b.SubMesh = 3;
+        b.Append(_bush!, Matrix4x4.CreateScale(1.2f, 0.8f, 1.2f) * Matrix4x4.CreateTranslation(0f, 0.25f, 0f) * at);
+        b.Append(_bush!, Matrix4x4.CreateScale(0.8f, 0.6f, 0.8f) * Matrix4x4.CreateTranslation(0.45f, 0.18f, 0.2f) * at);
+    }
+
+    private static void Rock(MeshBuilder b, Matrix4x4 at)
+    {
+        b.SubMesh = 4;
+        b.Append(_rock!, Matrix4x4.CreateTranslation(0f, 0.15f, 0f) * at);
+    }
+
+    private static void Flowers(MeshBuilder b, Matrix4x4 at, Random rnd)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            b.SubMesh = rnd.NextDouble() < 0.5 ? 5 : 6;
+            float x = ((float)rnd.NextDouble() - 0.5f) * 1.6f, z = ((float)rnd.NextDouble() - 0.5f) * 1.6f;
+            b.Append(_petal!, Matrix4x4.CreateTranslation(x, 0.08f, z) * at);
+        }
+    }
+}
