@@ -1,0 +1,86 @@
+using System.Collections.Concurrent;
+
+/// <summary>
+/// The real game in a Raylib window, run on a thread of its own: the window's GL context belongs to the
+/// thread that opened it, and test methods may run on any thread. Frames are a fixed 1/60 s of game time,
+/// so the fade and the button press take the same number of frames on a slow machine.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private readonly BlockingCollection<Action> _work = new();
+    private readonly Thread? _thread;
+    private readonly bool _logWasEnabled = Log.Enabled;
+
+    public GameWindow()
+    {
+        if (!WindowFactAttribute.HasDisplay) return;
+        Folder = Directory.CreateTempSubdirectory("sliderush-window-").FullName;
+        _thread = new Thread(() =>
+        {
+            foreach (var work in _work.GetConsumingEnumerable()) work();
+        }) { Name = "window", IsBackground = true };
+        _thread.Start();
+        Invoke(Boot);
+    }
+
+    public string Folder { get; } = "";
+    public World World { get; private set; } = null!;
+    public WindowGameHost Host { get; private set; } = null!;
+    public ScriptedPointer Pointer { get; private set; } = null!;
+
+    /// <summary>Runs work on the window's thread and waits for it.</summary>
+    public T Invoke<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>();
+        _work.Add(() =>
+        {
+            try { done.SetResult(work()); }
+            catch (Exception e) { done.SetException(e); }
+        });
+        return done.Task.GetAwaiter().GetResult();
+    }
+
+    public void Invoke(Action work) => Invoke(() => { work(); return 0; });
+
+    public void RunFrames(int n)
+    {
+        for (int i = 0; i < n; i++) Host.RunFrame();
+    }
+
+    /// <summary>Saves the frame just drawn and reads it back.</summary>
+    public PngImage Screenshot(string name)
+    {
+        string path = Path.Combine(Folder, name);
+        Host.SaveScreenshot(path);
+        return PngImage.Load(path);
+    }
+
+    private void Boot()
+    {
+        World = new World(new ManualClock { AutoStep = HeadlessHost.FRAME_STEP }, seed: 1);
+        World.Application.DataPath = Folder;
+        World.Preferences = Preferences.Open(Path.Combine(Folder, DataFolder.PREFERENCES_FILE));
+        string assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        GameContent.Load(World, assets);
+        Host = new WindowGameHost(World, assets);
+        Pointer = new ScriptedPointer(World.InputSource);
+        World.InputSource = Pointer;
+        GameContent.CreateFirstScene(World);
+    }
+
+    public void Dispose()
+    {
+        if (_thread == null) return;
+        try
+        {
+            Invoke(() => Host?.Close());
+        }
+        finally
+        {
+            _work.CompleteAdding();
+            _thread.Join(TimeSpan.FromSeconds(10));
+            Log.Enabled = _logWasEnabled;
+            try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+        }
+    }
+}
