@@ -13,6 +13,9 @@ public sealed class WindowGameHost : IGameHost
         _host = new RaylibHost(world, new RaylibHostOptions
         {
             DefaultFontPath = Path.Combine(assetsDir, "fonts", UiKit.BODY_FONT),
+            // Frames are drawn off-screen first and raylib multisamples only the window, so MSAA
+            // would cost a few milliseconds a frame for nothing.
+            Msaa = false,
         });
         try
         {
