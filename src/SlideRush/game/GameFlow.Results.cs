@@ -1,10 +1,26 @@
 using Kelvane.Common.UI;
 
+/// <summary>
+/// How one race ended: the level, whether the user finished (with the rank) or fell (with the share of
+/// the course covered, 0 to 1), and the coins the user picked up in it.
+/// </summary>
+public readonly record struct RaceResult(int Level, bool Finished, int? Rank, float? Percent, int Coins);
+
 public partial class GameFlow
 {
+    /// <summary>Raised once per race, after its result screen is shown.</summary>
+    public event Action<RaceResult>? RaceEnded;
+
+    private int RaceCoins => _gameController?.CoinsCollected ?? 0;
+
     /// <summary>The user finished: the next level is stored (capped at the last), and the ranking is shown.</summary>
     public void onLevelComplete(List<RankData> rankData)
     {
+        int level = CurrentLevel;
+        // Read before the screen takes the top row out of the list.
+        int? rank = null;
+        foreach (var row in rankData)
+            if (row.IsUser) { rank = row.Rank; break; }
         CurrentLevel = CurrentLevel + 1;
         CurrentLevel = Math.Min(CurrentLevel, MaxLevel);
         SoundManager.Instance?.PlaySfxWin();
@@ -20,6 +36,7 @@ public partial class GameFlow
                 UIManager.Instance.ReleaseUI(screen, true);
                 ShowInterstitial(C.AdsConfig.PLACEMENT_INTERSTITIAL_LEVEL_COMPLETE, PlayCurrentLevel);
             });
+        RaceEnded?.Invoke(new RaceResult(level, true, rank, null, RaceCoins));
     }
 
     /// <summary>The user fell: the share of the course covered is shown, with Home and Retry.</summary>
@@ -39,6 +56,7 @@ public partial class GameFlow
                 UIManager.Instance.ReleaseUI(screen, true);
                 PlayCurrentLevel();
             });
+        RaceEnded?.Invoke(new RaceResult(CurrentLevel, false, null, percent, RaceCoins));
     }
 
     private void GoHome() => SceneTransition(() => _gsMachine.ChangeState(GameState.Home));

@@ -55,11 +55,18 @@ public partial class GameFlow : Component
     private HomeUI? _homeUI;
     private HomeDecorate? _decorateHome;
     private GameplayController? _gameController;
+    private int? _levelBeforeStart;
 
     public Dictionary<ResourceID, ResourceConfig> ResourceConfigs { get; } = new();
 
     /// <summary>The state the game is in, or null before the start routine ran.</summary>
     public GameState? CurrentState => _gsMachine.CurrentState as GameState?;
+
+    /// <summary>Set before the first frame: the game then leaves its first state for this level's race instead of the home screen.</summary>
+    public int? StartLevel { get; set; }
+
+    /// <summary>The race controller while a race state is current, else null.</summary>
+    public GameplayController? GameController => _gameController;
 
     // ---- profile ----------------------------------------------------------------------------
 
@@ -198,7 +205,21 @@ public partial class GameFlow : Component
     private IEnumerator RoutineLeaveInit()
     {
         yield return null;
-        SceneTransition(() => _gsMachine.ChangeState(GameState.Home));
+        SceneTransition(LeaveInit);
+    }
+
+    private void LeaveInit()
+    {
+        if (StartLevel is not int level)
+        {
+            _gsMachine.ChangeState(GameState.Home);
+            return;
+        }
+        StartLevel = null;
+        // Kept so that a level that cannot be loaded leaves the profile as it was.
+        _levelBeforeStart = CurrentLevel;
+        CurrentLevel = level;
+        _gsMachine.ChangeState(GameState.Gameplay);
     }
 
     public void GameState_Home(GSMachine.StateEvent stateEvent)
@@ -233,6 +254,8 @@ public partial class GameFlow : Component
             case GSMachine.StateEvent.Enter:
                 var holder = new GameObject("GameplayController", World);
                 _gameController = holder.AddComponent<GameplayController>();
+                int? levelBefore = _levelBeforeStart;
+                _levelBeforeStart = null;
                 try
                 {
                     _gameController.Setup(CurrentLevel, onLevelComplete, onLevelFailed);
@@ -240,6 +263,7 @@ public partial class GameFlow : Component
                 }
                 catch (LevelLoadException e)
                 {
+                    if (levelBefore is int previous) CurrentLevel = previous;
                     ReturnHomeAfterLevelFailure(e);
                 }
                 break;

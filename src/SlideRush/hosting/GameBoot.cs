@@ -8,5 +8,17 @@ internal static class GameBoot
 
     public static void CreateFirstScene(World world) => GameContent.CreateFirstScene(world);
 
+    /// <summary>
+    /// After the first scene: the level to start in, the race record of the report and, with --autoplay,
+    /// the built-in player in front of the backend's input. Returns the record, or null without a game flow.
+    /// </summary>
+    public static RaceRecord? PrepareRun(World world, LaunchOptions options, RunReport report)
+    {
+        var flow = world.FindFirst<GameFlow>(includeInactive: true);
+        if (flow != null && options.Level is int level) flow.StartLevel = level;
+        if (options.Autoplay) world.InputSource = new AutoPlayer(world, world.InputSource, options.Seed);
+        return flow == null ? null : new RaceRecord(flow, report);
+    }
+
     public static IGameHost OpenWindow(World world, LaunchOptions options, string assetsDir) => new WindowGameHost(world, assetsDir);
 }

@@ -41,6 +41,7 @@ public static class Launcher
         bool logWasEnabled = Log.Enabled;
         LogFile? logFile = null;
         IGameHost? host = null;
+        RaceRecord? races = null;
         try
         {
             string dataDir;
@@ -49,7 +50,7 @@ public static class Launcher
                 dataDir = DataFolder.Resolve(options.DataDir, env.GetEnv);
                 Directory.CreateDirectory(dataDir);
                 logFile = SetUpLog(options, dataDir, env);
-                host = StartUp(options, dataDir, env);
+                host = StartUp(options, dataDir, env, out races);
             }
             catch (Exception e)
             {
@@ -59,7 +60,7 @@ public static class Launcher
                 return EXIT_FAILURE;
             }
             Log.Info($"Started in {started.Elapsed.TotalMilliseconds:F0} ms; data folder \"{dataDir}\".");
-            return RunLoop(host, options, env);
+            return RunLoop(host, options, env, races);
         }
         finally
         {
@@ -86,7 +87,7 @@ public static class Launcher
         return file;
     }
 
-    private static IGameHost StartUp(LaunchOptions options, string dataDir, LaunchEnvironment env)
+    private static IGameHost StartUp(LaunchOptions options, string dataDir, LaunchEnvironment env, out RaceRecord? races)
     {
         if (!Directory.Exists(env.AssetsDir)) throw new DirectoryNotFoundException($"Assets folder not found: {env.AssetsDir}");
 
@@ -107,6 +108,7 @@ public static class Launcher
         try
         {
             GameBoot.CreateFirstScene(world);
+            races = GameBoot.PrepareRun(world, options, RunReport.Current);
         }
         catch
         {
@@ -126,13 +128,13 @@ public static class Launcher
         e.Cancel = true;
     }
 
-    private static int RunLoop(IGameHost host, LaunchOptions options, LaunchEnvironment env)
+    private static int RunLoop(IGameHost host, LaunchOptions options, LaunchEnvironment env, RaceRecord? races)
     {
         _interrupted = false;
         Console.CancelKeyPress += OnCancelKey;
         try
         {
-            return RunFrames(host, options, env);
+            return RunFrames(host, options, env, races);
         }
         finally
         {
@@ -140,7 +142,7 @@ public static class Launcher
         }
     }
 
-    private static int RunFrames(IGameHost host, LaunchOptions options, LaunchEnvironment env)
+    private static int RunFrames(IGameHost host, LaunchOptions options, LaunchEnvironment env, RaceRecord? races)
     {
         var world = host.World;
         int? limit = options.FrameLimit;
@@ -198,6 +200,7 @@ public static class Launcher
         {
             try
             {
+                races?.Finish();
                 RunReport.Current.Write(options.Report, stats, world.Time.GameTime, world.ObjectsAlive);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

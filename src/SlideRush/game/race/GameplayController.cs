@@ -39,12 +39,15 @@ public class GameplayController : Component, IGameController, IInputListener
     private bool _keySteering;
     private Action? _onCountdownDone;
     private Action? _addCoin;
+    private int _coinsCollected;
 
     public bool IsPlaying => _isPlaying;
     public IReadOnlyList<RankData> RankDatas => _rankDatas;
     public GUser UserPlayer => _userPlayer;
     public IReadOnlyList<GCharacter> Npcs => _npcs;
     public GLevelMap? LevelMap => _levelMap;
+    /// <summary>Coins the user touched in the current race; each reaches the balance when its flying coin arrives.</summary>
+    public int CoinsCollected => _coinsCollected;
 
     public void Setup(int indLevel, Action<List<RankData>> onLevelComplete, Action<float> onLevelFailed)
     {
@@ -78,6 +81,7 @@ public class GameplayController : Component, IGameController, IInputListener
     {
         _rankDatas.Clear();
         _ranked.Clear();
+        _coinsCollected = 0;
         ResetGame();
         _currentLevel = indLevel;
 
@@ -293,6 +297,7 @@ public class GameplayController : Component, IGameController, IInputListener
 
     public virtual void CollectCoin(Vector3 itemPos)
     {
+        _coinsCollected++;
         var start = GameFlow.Instance.CameraGameplay.WorldToScreenPoint(itemPos);
         var end = _playUI != null ? UIManager.Instance.CameraUI.WorldToScreenPoint(_playUI.TransformCoin.Position) : start;
         _addCoin ??= AddCoin;
