@@ -295,10 +295,26 @@ public partial class GameFlow : Component
             duration = TRANSITION_DURATION,
             tweenOut = TweenType.Sine_EaseOut,
             tweenIn = TweenType.Sine_EaseInOut,
-            onStepOutDidFinish = onSceneOutFinished,
+            onStepOutDidFinish = () => RunCovered(onSceneOutFinished),
             onStepInDidFinish = () => UIManager.Instance.SetUIInteractable(true),
         };
         SceneDirector.Instance.Transition(fade);
+    }
+
+    /// <summary>
+    /// Runs the work done behind the fade. An error there would end the transition half way, leaving a
+    /// black screen with input off for good; it is logged instead and the fade clears as usual.
+    /// </summary>
+    private static void RunCovered(Action work)
+    {
+        try
+        {
+            work();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"GameFlow: the change behind the fade failed: {e}");
+        }
     }
 
     public void onEnableMusic(bool enabled)

@@ -42,6 +42,21 @@ public class GameFlowStateTests
     }
 
     [Fact]
+    public void An_error_behind_the_fade_is_logged_and_the_fade_still_clears_with_input_back()
+    {
+        using var scene = new GameScene();
+        Assert.True(scene.RunUntil(() => !scene.Director.IsRunningTransition() && scene.Flow.CurrentState == GameFlow.GameState.Home));
+        Log.Enabled = true;
+
+        scene.Flow.SceneTransition(() => throw new InvalidOperationException("no such template"));
+        Assert.True(scene.RunUntil(() => !scene.Director.IsRunningTransition(), 120), "the fade never ended");
+
+        Assert.True(scene.UI.IsUIInteractable);
+        Assert.Null(scene.FadeAlpha);
+        Assert.Contains(scene.Logged, m => m.Contains("no such template"));
+    }
+
+    [Fact]
     public void A_tap_during_the_fade_is_ignored_and_one_after_it_acts()
     {
         using var scene = new GameScene();
