@@ -24,7 +24,10 @@ public sealed class LevelGround
 
     private readonly Vector3[] _samples;
     private readonly Vector3[] _coarse;
-    private readonly Dictionary<(int, int), List<int>> _buckets = new();
+    // Samples sorted into square buckets: bucket b holds _order[_start[b] .. _start[b + 1]).
+    private readonly int[] _start;
+    private readonly int[] _order;
+    private readonly int _bx0, _bz0, _bw, _bh;
     private readonly float _plainY;
     private readonly Vector3 _poolCentre;
     private readonly float _poolRadius;
@@ -42,47 +45,59 @@ public sealed class LevelGround
         int m = Math.Max(2, n / 4);
         _coarse = new Vector3[m];
         for (int i = 0; i < m; i++) _coarse[i] = _samples[i * (n - 1) / (m - 1)];
-        for (int i = 0; i < n; i++)
+
+        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
+        foreach (var p in _samples)
         {
-            var key = Key(_samples[i].X, _samples[i].Z);
-            if (!_buckets.TryGetValue(key, out var list)) _buckets[key] = list = new List<int>();
-            list.Add(i);
+            minX = Math.Min(minX, Cell(p.X)); maxX = Math.Max(maxX, Cell(p.X));
+            minZ = Math.Min(minZ, Cell(p.Z)); maxZ = Math.Max(maxZ, Cell(p.Z));
         }
+        _bx0 = minX; _bz0 = minZ; _bw = maxX - minX + 1; _bh = maxZ - minZ + 1;
+        var counts = new int[_bw * _bh + 1];
+        foreach (var p in _samples) counts[Bucket(p) + 1]++;
+        for (int b = 0; b < _bw * _bh; b++) counts[b + 1] += counts[b];
+        _start = (int[])counts.Clone();
+        _order = new int[n];
+        var fill = (int[])counts.Clone();
+        for (int i = 0; i < n; i++) _order[fill[Bucket(_samples[i])]++] = i;
     }
 
-    private static (int, int) Key(float x, float z) => ((int)MathF.Floor(x / BUCKET), (int)MathF.Floor(z / BUCKET));
+    private static int Cell(float v) => (int)MathF.Floor(v / BUCKET);
+
+    private int Bucket(Vector3 p) => (Cell(p.Z) - _bz0) * _bw + (Cell(p.X) - _bx0);
 
     /// <summary>Horizontal distance to the slide's centre line (to its samples, one unit apart).</summary>
     public float DistanceToSlide(float x, float z, float reach = REACH)
     {
-        float best = float.MaxValue;
-        ForNear(x, z, reach, (i, d) => best = MathF.Min(best, d));
+        Near(x, z, reach, out _, out float best);
         if (best < float.MaxValue) return best;
         foreach (var s in _coarse) best = MathF.Min(best, Horizontal(s, x, z));
         return best;
     }
 
     /// <summary>The ground height at a point.</summary>
-    public float HeightAt(float x, float z)
+    public float HeightAt(float x, float z) => Evaluate(x, z, out _);
+
+    /// <summary>The ground height at a point, and the point's horizontal distance to the slide.</summary>
+    private float Evaluate(float x, float z, out float distance)
     {
         // A channel a little below every sample, its sides rising gently, then steeply: the lowest one
         // wins, so the ground follows the lower of two stretches side by side, while a stretch far below
         // only cuts a steep-walled dell that no flight from above glides down into.
-        float valley = float.MaxValue;
-        ForNear(x, z, REACH, (i, d) =>
-        {
-            float h = _samples[i].Y - CLEARANCE + Profile(d);
-            if (h < valley) valley = h;
-        });
+        Near(x, z, REACH, out float valley, out distance);
 
         // The hill: a low ridge along every stretch that falls away gently towards the plain; the
         // highest one wins, so the hill never dips below a stretch near it.
         float hill = float.MinValue;
+        float far = float.MaxValue;
         foreach (var s in _coarse)
         {
-            float h = s.Y - CLEARANCE + RIDGE - FALL * MathF.Max(0f, Horizontal(s, x, z) - RIDGE_START);
+            float d = Horizontal(s, x, z);
+            if (d < far) far = d;
+            float h = s.Y - CLEARANCE + RIDGE - FALL * MathF.Max(0f, d - RIDGE_START);
             if (h > hill) hill = h;
         }
+        if (distance == float.MaxValue) distance = far;
         float ground = MathF.Min(valley, hill);
 
         // The splash pool's basin.
@@ -101,19 +116,29 @@ public sealed class LevelGround
         return SLOPE * (BANK - FLAT) + WALL * (d - BANK);
     }
 
-    private void ForNear(float x, float z, float reach, Action<int, float> visit)
+    /// <summary>The lowest channel floor and the nearest sample among the samples within reach.</summary>
+    private void Near(float x, float z, float reach, out float valley, out float nearest)
     {
-        var (kx, kz) = Key(x, z);
-        int r = (int)MathF.Ceiling(reach / BUCKET);
-        for (int i = kx - r; i <= kx + r; i++)
+        valley = float.MaxValue;
+        nearest = float.MaxValue;
+        float reach2 = reach * reach;
+        int cx0 = Math.Max(0, Cell(x - reach) - _bx0), cx1 = Math.Min(_bw - 1, Cell(x + reach) - _bx0);
+        int cz0 = Math.Max(0, Cell(z - reach) - _bz0), cz1 = Math.Min(_bh - 1, Cell(z + reach) - _bz0);
+        for (int j = cz0; j <= cz1; j++)
         {
-            for (int j = kz - r; j <= kz + r; j++)
+            for (int i = cx0; i <= cx1; i++)
             {
-                if (!_buckets.TryGetValue((i, j), out var list)) continue;
-                foreach (int s in list)
+                int b = j * _bw + i;
+                for (int k = _start[b]; k < _start[b + 1]; k++)
                 {
-                    float d = Horizontal(_samples[s], x, z);
-                    if (d <= reach) visit(s, d);
+                    var s = _samples[_order[k]];
+                    float dx = s.X - x, dz = s.Z - z;
+                    float d2 = dx * dx + dz * dz;
+                    if (d2 > reach2) continue;
+                    float d = MathF.Sqrt(d2);
+                    if (d < nearest) nearest = d;
+                    float h = s.Y - CLEARANCE + Profile(d);
+                    if (h < valley) valley = h;
                 }
             }
         }
@@ -156,10 +181,9 @@ public sealed class LevelGround
             {
                 float x = xs[i], z = zs[j];
                 int k = j * nx + i;
-                float y = HeightAt(x, z);
+                float y = Evaluate(x, z, out distance[k]);
                 vertices[k] = new Vector3(x, y, z);
                 uv[k] = new Vector2(x, z);
-                distance[k] = DistanceToSlide(x, z, COLLIDE_REACH + 2f);
                 colors[k] = GroundColor(y, distance[k], (float)rnd.NextDouble());
             }
         }

@@ -11,7 +11,7 @@ public static class LevelTemplates
     /// <summary>How far the pool's water lies below the end of the main path.</summary>
     public const float POOL_DEPTH = 0.7f;
     private const float POOL_AHEAD = 2.1f;
-    private const float GATE_HEIGHT = 2.0f;
+    private const float GATE_HEIGHT = 3.4f;
 
     public static GameObject Build(int level, string levelText)
     {

@@ -92,7 +92,7 @@ public static class RaceContent
                 var c = Color.Lerp(color, RaceLook.GrassLight, n);
                 // Mown stripes on one kind of tile, specks of flowers on another.
                 if (pattern == 1 && (x / 8) % 2 == 0) c = Color.Lerp(c, RaceLook.GrassLight, 0.12f);
-                if (pattern == 2 && rnd.NextDouble() < 0.015) c = rnd.NextDouble() < 0.5 ? UiKit.Hex("fff7c2") : UiKit.Hex("ffc0d8");
+                if (pattern == 2 && rnd.NextDouble() < 0.03) c = Color.Lerp(c, UiKit.Hex("fff7c2"), 0.25f);
                 tex.SetPixel(x, y, c);
             }
         }
