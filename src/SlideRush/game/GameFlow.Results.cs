@@ -81,7 +81,7 @@ public partial class GameFlow
     /// </summary>
     private void ReturnHomeAfterLevelFailure(LevelLoadException e)
     {
-        Log.Error(e.Message);
+        // The race controller has logged the error already.
         _gsMachine.ChangeState(GameState.Home);
         var dialog = UIManager.Instance.ShowUIOnTop<PolicyUI>("PolicyUI");
         dialog.Setup($"Sorry, this level could not be loaded.\n\n{e.Message}");
