@@ -24,8 +24,11 @@ public sealed class Time
     public int FrameCount { get; private set; }
     public float TimeScale { get; set; } = 1f;
 
-    /// <summary>The longest step one frame may take, so a stall does not make everything jump.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    /// <summary>
+    /// The longest step one frame may take. A stall (a level being built, a window being dragged) then
+    /// slows the game for a moment instead of skipping a fade, a countdown or a stretch of the race.
+    /// </summary>
+    public float MaximumDeltaTime { get; set; } = 0.1f;
 
     /// <summary>Unix time in seconds (UTC), moving with the clock.</summary>
     public double UnixSeconds => _clock.StartUnixSeconds + _clock.Now;
