@@ -67,8 +67,26 @@ public partial class GameFlow
     {
         var ads = AdManager;
         if (ads == null) return;
-        if (CurrentLevel >= C.AdsConfig.LevelShowAd && !ads.IsInterstitialAdLoaded && RequireWatchAds)
+        if (CurrentLevel >= C.AdsConfig.LevelShowAd && !ads.IsInterstitialAdLoaded && IsAdDueOrUnreadable())
             ads.RequestInterstitial(true);
+    }
+
+    /// <summary>
+    /// <see cref="RequireWatchAds"/> for the ad paths the player goes through: a stored time that cannot be
+    /// read would otherwise stop the level from being prepared or leave the player on a released result
+    /// screen, so there it counts as "no ad due" and is logged.
+    /// </summary>
+    private bool IsAdDueOrUnreadable()
+    {
+        try
+        {
+            return RequireWatchAds;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            Log.Error($"GameFlow: the stored \"{KEY_REQUIRE_WATCH_ADS}\" cannot be read ({e.Message}); no interstitial now.");
+            return false;
+        }
     }
 
     public bool IsInterstitialAdLoaded() => AdManager?.IsInterstitialAdLoaded ?? false;
@@ -83,7 +101,7 @@ public partial class GameFlow
     public void ShowInterstitial(string placementId, Action? cb)
     {
         var ads = AdManager;
-        if (!RequireWatchAds || ads == null)
+        if (!IsAdDueOrUnreadable() || ads == null)
         {
             cb?.Invoke();
             return;

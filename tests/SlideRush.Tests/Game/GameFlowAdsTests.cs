@@ -108,6 +108,21 @@ public class GameFlowAdsTests
     }
 
     [Fact]
+    public void An_unreadable_stored_time_never_blocks_the_way_on_from_a_result_screen()
+    {
+        using var scene = new GameScene(ads: true, store: p => p.SetString("REQUIRE_WATCH_ADS", "soon"));
+        Log.Enabled = true;
+        int runs = 0;
+        scene.Flow.ShowInterstitial(PLACEMENT, () => runs++);
+        scene.Flow.RequestInterstitial();
+
+        Assert.Equal(1, runs);
+        Assert.Empty(scene.Ads!.ShownPlacements);
+        Assert.Equal(0, scene.Ads.RequestCount);
+        Assert.Contains(scene.Logged, m => m.Contains("REQUIRE_WATCH_ADS"));
+    }
+
+    [Fact]
     public void Writing_false_makes_an_ad_due_at_once_and_an_equal_write_saves_nothing()
     {
         using var scene = new GameScene(ads: true);
