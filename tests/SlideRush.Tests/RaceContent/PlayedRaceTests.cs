@@ -4,9 +4,10 @@ namespace SlideRush.Tests.RaceContent;
 public class PlayedRaceTests
 {
     [Fact]
-    public void A_race_kept_to_the_middle_ends_with_the_finishers_ranked_in_the_order_they_crossed_the_line()
+    public void A_race_kept_to_the_middle_collects_every_coin_and_ends_with_the_finishers_ranked_in_the_order_they_crossed_the_line()
     {
         using var game = new PlayedRace().Play(level: 1);
+        int coins = game.Race.LevelMap!.Data.Items!.Count(i => i.Type == ItemType.Coin);
         var racers = new List<GCharacter> { game.User };
         racers.AddRange(game.Race.Npcs);
         var finished = new List<string>();
@@ -37,6 +38,9 @@ public class PlayedRaceTests
         int userRank = names.IndexOf(GameFlow.Instance.UserName);
         Assert.Equal(finished.TakeWhile(n => n != GameFlow.Instance.UserName).Append(GameFlow.Instance.UserName), names.Take(userRank + 1));
         Assert.Equal(2, GameFlow.Instance.CurrentLevel);
+        // The computer racers ahead pass over the coins: every one of them is the player's.
+        game.Scene.Frames(60);
+        Assert.Equal(coins, GameFlow.Instance.Coin);
     }
 
     [Fact]

@@ -120,6 +120,33 @@ public class RaceTemplateTests
         Assert.Equal(npcs[2].Color.WithAlpha(1f), npcs[2]._tagBackground.Color.WithAlpha(1f));
     }
 
+    [Theory]
+    [InlineData(GameplayController.PATH_USER, ItemType.Coin, true)]
+    [InlineData(GameplayController.PATH_USER, ItemType.Speed, true)]
+    [InlineData(GameplayController.PATH_USER, ItemType.Block, true)]
+    [InlineData(GameplayController.PATH_NPC, ItemType.Coin, false)]
+    [InlineData(GameplayController.PATH_NPC, ItemType.Speed, false)]
+    [InlineData(GameplayController.PATH_NPC, ItemType.Block, true)]
+    public void Coins_and_pads_are_the_players_a_computer_racer_passes_over_them_but_knocks_blocks_away(string racerPath, ItemType type, bool taken)
+    {
+        using var rig = new LevelRig(1);
+        var items = rig.Scene.World.FindFirst<ItemController>()!;
+        items.Setup();
+        var item = items.CreateItem(type, rig.Map.Transform).GetComponent<ItemBase>()!;
+        const float AT = 40f;
+        item.Setup(new ItemData { Type = type, Position = AT, Data = new List<int> { type == ItemType.Block ? -3 : 3 } },
+            rig.Path.GetPointAtDistance(AT, EndOfPathInstruction.Stop), rig.Path.GetRotationAtDistance(AT, EndOfPathInstruction.Stop));
+        var racer = GameObject.Instantiate(rig.Scene.World.Resources.Load(racerPath)!).GetComponent<GCharacter>()!;
+        racer.Setup(new PlayerData("Rider", 6f), AT - 1.5f, rig.Map.Path);
+        racer._state = PlayerState.Sliding;
+        racer._speed = 6f;
+
+        rig.Scene.Frames(45);
+
+        Assert.True(racer.CurrentDistance > AT + 0.5f, $"the racer is at {racer.CurrentDistance}");
+        Assert.Equal(taken, item.IsDestroyed);
+    }
+
     [Fact]
     public void A_racer_that_hits_a_block_is_angry_for_a_moment()
     {

@@ -7,13 +7,13 @@ public static class ItemTemplates
     /// <summary>Height of the trough's floor above the main path.</summary>
     public const float FLOOR = 0.2f;
     private const float LIFT = 0.1f;
+    /// <summary>Depth of the water strip over the trough's floor.</summary>
+    private const float WATER = 0.1f;
 
     public static GameObject Coin()
     {
         var root = Item("Coin", ItemType.Coin);
-        var box = root.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0f, FLOOR - LIFT + 0.15f, 0f);
-        box.Size = new Vector3(0.3f, 0.3f, 0.3f);
+        LowCollider(root, 0.3f, 0.3f);
 
         var model = root.CreateChild("Model");
         model.Transform.LocalPosition = new Vector3(0f, FLOOR - LIFT + 0.2f, 0f);
@@ -31,15 +31,14 @@ public static class ItemTemplates
     public static GameObject SpeedPad()
     {
         var root = Item("SpeedPad", ItemType.Speed);
-        var box = root.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0f, FLOOR - LIFT + 0.1f, 0f);
-        box.Size = new Vector3(0.34f, 0.22f, 0.5f);
+        LowCollider(root, 0.34f, 0.5f);
 
-        float floor = FLOOR - LIFT + 0.015f;
+        // Just above the water running over the floor, so it does not fade under it.
+        float floor = FLOOR - LIFT + WATER + 0.015f;
         var pad = root.CreateChild("Pad");
         pad.Transform.LocalPosition = new Vector3(0f, floor, 0f);
-        Draw(pad, _pad ??= Meshes.Box(0.3f, 0.02f, 0.46f), RaceLook.Unlit("PadBase", UiKit.Hex("1e9ee8")));
-        var arrow = RaceLook.Unlit("PadArrow", UiKit.Hex("c9fbff"));
+        Draw(pad, _pad ??= Meshes.Box(0.3f, 0.02f, 0.46f), RaceLook.Unlit("PadBase", UiKit.Hex("39d353")));
+        var arrow = RaceLook.Unlit("PadArrow", UiKit.Hex("fffbe0"));
         for (int i = 0; i < 2; i++)
         {
             // A chevron pointing down the slide: two bars meeting at the front.
@@ -57,7 +56,7 @@ public static class ItemTemplates
         root.GetComponent<ItemBase>()!._model = model.Transform;
         var ring = model.CreateChild("Ring");
         ring.AddComponent<MeshFilter>().Mesh = _ring ??= Meshes.Torus(0.15f, 0.018f, 24, 6, stripes: 6);
-        ring.AddComponent<MeshRenderer>().Materials = new[] { RaceLook.Unlit("RingA", UiKit.Hex("5cf2ff")), RaceLook.Unlit("RingB", Color.White) };
+        ring.AddComponent<MeshRenderer>().Materials = new[] { RaceLook.Unlit("RingA", UiKit.Hex("ffd23f")), RaceLook.Unlit("RingB", Color.White) };
         return root;
     }
 
@@ -83,6 +82,18 @@ public static class ItemTemplates
         band.Transform.LocalPosition = new Vector3(0f, 0.19f, 0f);
         Draw(band, _band ??= Meshes.Cylinder(0.066f, 0.06f, 14, topRadius: 0.054f), RaceLook.Lit("ConeBand", Color.White));
         return root;
+    }
+
+    /// <summary>Top of the coins' and pads' colliders above the floor: under a computer racer's volume, over the seat of the user's.</summary>
+    public const float LOW_TOP = 0.08f;
+
+    /// <summary>A collider lying low over the floor (the item's root is lifted by <see cref="LIFT"/>).</summary>
+    private static void LowCollider(GameObject root, float width, float length)
+    {
+        const float BOTTOM = -0.05f;
+        var box = root.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, FLOOR - LIFT + (BOTTOM + LOW_TOP) / 2f, 0f);
+        box.Size = new Vector3(width, LOW_TOP - BOTTOM, length);
     }
 
     private static GameObject Item(string name, ItemType type)

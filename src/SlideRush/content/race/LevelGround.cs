@@ -184,7 +184,7 @@ public sealed class LevelGround
                 float y = Evaluate(x, z, out distance[k]);
                 vertices[k] = new Vector3(x, y, z);
                 uv[k] = new Vector2(x, z);
-                colors[k] = GroundColor(y, distance[k], (float)rnd.NextDouble());
+                colors[k] = GroundColor(y, distance[k], Patches(x, z, seed) * 0.8f + (float)rnd.NextDouble() * 0.2f);
             }
         }
 
@@ -216,9 +216,39 @@ public sealed class LevelGround
         return (mesh, hit);
     }
 
+    /// <summary>Smooth noise in 0..1 with patches a few units across, for a meadow that is not one flat green.</summary>
+    private static float Patches(float x, float z, int seed)
+    {
+        float n = 0f, amplitude = 0.6f, scale = 1f / 9f;
+        for (int octave = 0; octave < 2; octave++)
+        {
+            n += amplitude * ValueNoise(x * scale, z * scale, seed + octave * 31);
+            amplitude *= 0.5f;
+            scale *= 2.7f;
+        }
+        return MathX.Clamp01(n / 0.9f);
+    }
+
+    private static float ValueNoise(float x, float z, int seed)
+    {
+        int x0 = (int)MathF.Floor(x), z0 = (int)MathF.Floor(z);
+        float fx = x - x0, fz = z - z0;
+        fx = fx * fx * (3f - 2f * fx);
+        fz = fz * fz * (3f - 2f * fz);
+        float a = Hash(x0, z0, seed), b = Hash(x0 + 1, z0, seed), c = Hash(x0, z0 + 1, seed), d = Hash(x0 + 1, z0 + 1, seed);
+        return a + (b - a) * fx + (c - a) * fz + (a - b - c + d) * fx * fz;
+    }
+
+    private static float Hash(int x, int z, int seed)
+    {
+        uint h = (uint)(x * 374761393 + z * 668265263 + seed * 982451653);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        return (h ^ (h >> 16)) / (float)uint.MaxValue;
+    }
+
     private Color GroundColor(float y, float distance, float noise)
     {
-        var c = Color.Lerp(RaceLook.GrassDeep, RaceLook.Grass, 0.45f + noise * 0.4f);
+        var c = Color.Lerp(RaceLook.GrassDeep, RaceLook.GrassLight, noise);
         // Sunny tops, a worn strip under the slide, and the plain's own green where the hill meets it.
         c = Color.Lerp(c, RaceLook.GrassLight, MathX.Clamp01((y - _plainY) / 30f) * 0.35f);
         if (distance < 1.4f) c = Color.Lerp(c, RaceLook.Dirt, 0.35f * (1f - distance / 1.4f));

@@ -5,8 +5,8 @@ public static class RaceLook
     public static readonly Color SlideLip = UiKit.Hex("ffc928");
     public static readonly Color SlideOutside = UiKit.Hex("ff7a2e");
     public static readonly Color Grass = UiKit.Hex("7fcf4e");
-    public static readonly Color GrassDeep = UiKit.Hex("4fae3c");
-    public static readonly Color GrassLight = UiKit.Hex("a6e06a");
+    public static readonly Color GrassDeep = UiKit.Hex("3f9e3a");
+    public static readonly Color GrassLight = UiKit.Hex("9bd65f");
     public static readonly Color Dirt = UiKit.Hex("d8c48a");
     public static readonly Color Plain = UiKit.Hex("6cc24a");
     public static readonly Color PlainDeep = UiKit.Hex("5db63f");

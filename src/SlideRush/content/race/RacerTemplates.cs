@@ -12,6 +12,12 @@ public static class RacerTemplates
     public const float COLLIDER_RADIUS = 0.11f;
     /// <summary>Height of the collision volume's centre above the seat.</summary>
     public const float COLLIDER_HEIGHT = 0.1f;
+    /// <summary>
+    /// A computer racer's volume sits higher: it meets the other racers and the blocks, but passes over
+    /// the coins and speed pads lying low in the water, which are the player's to take.
+    /// </summary>
+    public const float NPC_COLLIDER_RADIUS = 0.13f;
+    public const float NPC_COLLIDER_HEIGHT = 0.24f;
     /// <summary>Where the name tag hangs, above the seat.</summary>
     public const float TAG_HEIGHT = 0.5f;
 
@@ -69,8 +75,8 @@ public static class RacerTemplates
         var volume = pivot.CreateChild("Collider");
         if (npc) volume.Tag = "NPC";
         var sphere = volume.AddComponent<SphereCollider>();
-        sphere.Center = new Vector3(0f, COLLIDER_HEIGHT, 0f);
-        sphere.Radius = COLLIDER_RADIUS;
+        sphere.Center = new Vector3(0f, npc ? NPC_COLLIDER_HEIGHT : COLLIDER_HEIGHT, 0f);
+        sphere.Radius = npc ? NPC_COLLIDER_RADIUS : COLLIDER_RADIUS;
         volume.AddComponent<GCollider>();
 
         var tag = NameTagParts(root, out var text);
