@@ -99,6 +99,11 @@ public class RaceTemplateTests
         racer.Transform.Position = new Vector3(0f, 0.6f, 40f);
         scene.Frames(1);
         Assert.Equal(0f, tag._group.Alpha);
+        // Nor does a racer whose run is over.
+        racer.Transform.Position = new Vector3(0.5f, 0.6f, 0f);
+        racer._state = PlayerState.Dead;
+        scene.Frames(1);
+        Assert.Equal(0f, tag._group.Alpha);
     }
 
     private static Camera UIManagerCamera() => Kelvane.Common.UI.UIManager.Instance.CameraUI;

@@ -86,6 +86,7 @@ public static class RacerTemplates
         look._tagBackground = tag.GetComponent<Image>()!;
         look._isUser = !npc;
         var nameTag = root.AddComponent<NameTag>();
+        nameTag._racer = racer;
         nameTag._anchor = pivot.Transform;
         nameTag._space = tag.Transform.Parent!.Parent!;
         nameTag._canvas = tag.Transform.Parent!.GameObject.GetComponent<Canvas>()!;
@@ -145,7 +146,7 @@ public sealed class UICanvasCamera : Component
 
 /// <summary>
 /// Keeps a racer's name on the screen above its head, as the gameplay camera sees it; far or hidden
-/// racers fade out.
+/// racers fade out, and a racer whose run is over has none.
 /// </summary>
 public sealed class NameTag : Component
 {
@@ -154,6 +155,7 @@ public sealed class NameTag : Component
     private const float PILL_PADDING = 44f;
     private const float CHAR_WIDTH = 24f;
 
+    internal GCharacter _racer = null!;
     internal Transform _anchor = null!;
     internal Transform _space = null!;
     internal Canvas _canvas = null!;
@@ -172,7 +174,7 @@ public sealed class NameTag : Component
         _space.Rotation = Quaternion.Identity;
 
         var camera = GameFlow.Instance != null ? GameFlow.Instance.CameraGameplay : null;
-        if (camera == null || !camera.IsActiveAndEnabled)
+        if (camera == null || !camera.IsActiveAndEnabled || _racer.State == PlayerState.Dead)
         {
             _group.Alpha = 0f;
             return;
