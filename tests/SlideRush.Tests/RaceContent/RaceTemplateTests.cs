@@ -130,9 +130,9 @@ public class RaceTemplateTests
     [InlineData(GameplayController.PATH_USER, ItemType.Speed, true)]
     [InlineData(GameplayController.PATH_USER, ItemType.Block, true)]
     [InlineData(GameplayController.PATH_NPC, ItemType.Coin, false)]
-    [InlineData(GameplayController.PATH_NPC, ItemType.Speed, false)]
+    [InlineData(GameplayController.PATH_NPC, ItemType.Speed, true)]
     [InlineData(GameplayController.PATH_NPC, ItemType.Block, true)]
-    public void Coins_and_pads_are_the_players_a_computer_racer_passes_over_them_but_knocks_blocks_away(string racerPath, ItemType type, bool taken)
+    public void Coins_are_the_players_a_computer_racer_passes_over_them_but_takes_pads_and_knocks_blocks_away(string racerPath, ItemType type, bool taken)
     {
         using var rig = new LevelRig(1);
         var items = rig.Scene.World.FindFirst<ItemController>()!;

@@ -1,6 +1,7 @@
 /// <summary>
 /// The items on the slide: a gold coin, a speed pad and a block. An item stands on the main path's
-/// centre line, which runs 0.2 below the floor of the trough; coins and pads float 0.1 higher.
+/// centre line, which runs 0.2 below the floor of the trough; coins and pads float 0.1 higher. Coins lie
+/// low, under the computer racers' volumes, so the coins on the slide are the player's to collect.
 /// </summary>
 public static class ItemTemplates
 {
@@ -31,7 +32,10 @@ public static class ItemTemplates
     public static GameObject SpeedPad()
     {
         var root = Item("SpeedPad", ItemType.Speed);
-        LowCollider(root, 0.34f, 0.5f);
+        // As tall as a block's: computer racers are boosted by pads just like the player.
+        var volume = root.AddComponent<BoxCollider>();
+        volume.Center = new Vector3(0f, FLOOR - LIFT + 0.15f, 0f);
+        volume.Size = new Vector3(0.34f, 0.3f, 0.5f);
 
         // Just above the water running over the floor, so it does not fade under it.
         float floor = FLOOR - LIFT + WATER + 0.015f;
@@ -84,7 +88,7 @@ public static class ItemTemplates
         return root;
     }
 
-    /// <summary>Top of the coins' and pads' colliders above the floor: under a computer racer's volume, over the seat of the user's.</summary>
+    /// <summary>Top of the coins' colliders above the floor: under a computer racer's volume, over the seat of the user's.</summary>
     public const float LOW_TOP = 0.08f;
 
     /// <summary>A collider lying low over the floor (the item's root is lifted by <see cref="LIFT"/>).</summary>
