@@ -33,10 +33,10 @@ void main()
     // A little wrap keeps the shaded side from going flat.
     float diffuse = mix(max(ndl, 0.0), (ndl * 0.5 + 0.5) * (ndl * 0.5 + 0.5), 0.3);
     vec3 h = normalize(l + v);
-    float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.5 * smoothstep(0.0, 0.25, ndl);
+    float specular = pow(max(dot(n, h), 0.0), 48.0) * 0.5 * smoothstep(0.0, 0.25, ndl);
     float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.12;
 
-    vec3 color = base.rgb * (uAmbient + uLightColor * diffuse) + uLightColor * spec + vec3(rim);
+    vec3 color = base.rgb * (uAmbient + uLightColor * diffuse) + uLightColor * specular + vec3(rim);
     float fog = uFogRange.y > uFogRange.x ? smoothstep(uFogRange.x, uFogRange.y, length(toCamera)) : 0.0;
     finalColor = vec4(mix(color, uFogColor, fog), base.a);
 }

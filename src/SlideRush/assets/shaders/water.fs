@@ -53,9 +53,9 @@ void main()
     vec3 toCamera = uCameraPos - fragPosition;
     vec3 v = normalize(toCamera);
     vec3 h = normalize(l + v);
-    float spec = pow(max(dot(n, h), 0.0), 64.0) * (0.25 + 0.75 * ripple);
+    float specular = pow(max(dot(n, h), 0.0), 64.0) * (0.25 + 0.75 * ripple);
     vec3 color = water * (0.6 + uAmbient * 0.3 + uLightColor * 0.25 * max(dot(n, l), 0.0))
-               + uLightColor * spec * 0.6 + vec3(streak * 0.55);
+               + uLightColor * specular * 0.6 + vec3(streak * 0.55);
 
     float alpha = clamp((0.74 + ripple * 0.14 + streak * 0.3) * colDiffuse.a * fragColor.a, 0.0, 1.0);
     float fog = uFogRange.y > uFogRange.x ? smoothstep(uFogRange.x, uFogRange.y, length(toCamera)) : 0.0;
