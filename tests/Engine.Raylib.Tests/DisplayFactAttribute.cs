@@ -11,6 +11,15 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs a display, skipped like <see cref="DisplayFactAttribute"/> where none exists.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!DisplayFactAttribute.HasDisplay) Skip = "No display: set DISPLAY (for example run under xvfb-run) to draw in a window.";
+    }
+}
+
 /// <summary>Tests that open the window or the sound device: raylib has one of each per process.</summary>
 [CollectionDefinition(NAME, DisableParallelization = true)]
 public sealed class RaylibCollection

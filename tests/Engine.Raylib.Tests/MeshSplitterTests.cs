@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Raylib.Rendering;
 
 namespace Engine.Raylib.Tests;
@@ -84,5 +85,74 @@ public class MeshSplitterTests
     public void A_chunk_must_hold_a_triangle()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => MeshSplitter.Split(new[] { 0, 1, 2 }, 3, 2));
+    }
+
+    /// <summary>The grid's points laid out flat, one unit apart.</summary>
+    private static Vector3[] GridPoints(int rows, int across, Func<int, int, Vector3>? at = null)
+    {
+        var v = new Vector3[rows * across];
+        for (int r = 0; r < rows; r++)
+            for (int k = 0; k < across; k++) v[r * across + k] = at?.Invoke(r, k) ?? new Vector3(k, 0, r);
+        return v;
+    }
+
+    public static TheoryData<string, Vector3[], int[], int> SpatialCases()
+    {
+        var data = new TheoryData<string, Vector3[], int[], int>();
+        // A long strip like the slide, and a square like the ground.
+        data.Add("strip", GridPoints(400, 11), Grid(400, 11), 256);
+        data.Add("square", GridPoints(90, 90), Grid(90, 90), 512);
+        // Every vertex in one spot: nothing can be cut, yet nothing may be lost.
+        data.Add("one spot", GridPoints(40, 40, (_, _) => Vector3.One), Grid(40, 40), 100);
+        // Half the triangles stacked in one row: cuts must not loop on equal centres.
+        data.Add("pile", GridPoints(60, 60, (r, k) => r < 30 ? new Vector3(k, 0, 0) : new Vector3(k, 0, r)), Grid(60, 60), 64);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SpatialCases))]
+    public void Spatial_pieces_hold_every_triangle_once_in_their_original_order(string name, Vector3[] points, int[] tris, int piece)
+    {
+        var chunks = MeshSplitter.SplitSpatial(tris, points, 4096, piece);
+
+        var all = Reassemble(chunks);
+        Assert.Equal(Triples(tris).OrderBy(t => t).ToList(), all.OrderBy(t => t).ToList());
+        var position = Triples(tris).Select((t, i) => (t, i)).ToDictionary(p => p.t, p => p.i);
+        foreach (var c in chunks)
+        {
+            var order = Reassemble(new List<MeshChunk> { c }).Select(t => position[t]).ToList();
+            Assert.True(order.SequenceEqual(order.OrderBy(i => i)), $"{name}: a piece reordered its triangles");
+            Assert.InRange(c.VertexMap.Length, 3, 4096);
+        }
+    }
+
+    [Fact]
+    public void Spatial_pieces_of_a_flat_square_are_compact()
+    {
+        const int N = 90;
+        var points = GridPoints(N, N);
+        var chunks = MeshSplitter.SplitSpatial(Grid(N, N), points, 4096, 512);
+
+        // About 16 000 triangles in pieces of at most 512: each piece covers a small patch, not a row across.
+        Assert.InRange(chunks.Count, 16000 / 512, 16000 / 128);
+        foreach (var c in chunks)
+        {
+            Assert.True(c.Indices.Length / 3 <= 512, "a piece is larger than asked");
+            float spanX = c.VertexMap.Max(v => points[v].X) - c.VertexMap.Min(v => points[v].X);
+            float spanZ = c.VertexMap.Max(v => points[v].Z) - c.VertexMap.Min(v => points[v].Z);
+            Assert.True(spanX < N / 2f && spanZ < N / 2f, $"a piece spans {spanX} x {spanZ}");
+        }
+    }
+
+    [Fact]
+    public void A_small_list_splits_as_before_and_bad_triangles_are_still_dropped()
+    {
+        var points = GridPoints(6, 11);
+        var tris = Grid(6, 11);
+        Assert.Equal(Reassemble(MeshSplitter.Split(tris, points.Length, 4096)), Reassemble(MeshSplitter.SplitSpatial(tris, points, 4096, 512)));
+
+        var bad = tris.Concat(new[] { 0, 1, 999, -3, 1, 2, 5, 6 }).ToArray();
+        var big = MeshSplitter.SplitSpatial(bad, points, 4096, 16);
+        Assert.Equal(Triples(tris).OrderBy(t => t).ToList(), Reassemble(big).OrderBy(t => t).ToList());
     }
 }

@@ -195,6 +195,43 @@ public class WindowTests
         Assert.True(Picture.Near(shot.At(0.02f, 0.98f), 255, 128, 128), "the corner is covered too");
     }
 
+    /// <summary>A shader whose surfaces keep no depth (fragment source tagged "@nozwrite").</summary>
+    private static Shader NoDepthWrite()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "test-shaders");
+        Directory.CreateDirectory(dir);
+        string vs = Path.Combine(dir, "nozwrite.vs"), fs = Path.Combine(dir, "nozwrite.fs");
+        File.WriteAllText(vs, BuiltinShaders.MESH_VS);
+        File.WriteAllText(fs, BuiltinShaders.UNLIT_FS.Replace("#version 330", "#version 330\n// @nozwrite"));
+        return Shader.Find("Test/NoZWrite") ?? Shader.Register("Test/NoZWrite", vs, fs);
+    }
+
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_sky_fills_only_what_the_meshes_leave_free(bool meshKeepsNoDepth)
+    {
+        using var s = new WindowScene();
+        var cam = s.PerspectiveCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        cam.ClearFlags = CameraClearFlags.Skybox;
+        cam.SkyTop = BLUE;
+        cam.SkyBottom = GREEN;
+        var shader = meshKeepsNoDepth ? NoDepthWrite() : WindowScene.Unlit();
+        // A wide quad over the lower part of the view, and a half-transparent one over the sky.
+        s.MeshObject("Ground", WindowScene.Grid(2, 2, 40, 8), new Material(shader) { Color = RED }, new Vector3(0, -5, 0));
+        s.MeshObject("Glass", WindowScene.Grid(2, 2, 2, 2), new Material(WindowScene.Unlit()) { Color = new Color(1, 1, 1, 0.5f), Transparent = true }, new Vector3(0, 4, 0));
+
+        var shot = s.Shoot();
+        Assert.True(Picture.Near(shot.At(0.5f, 0.95f), 255, 0, 0), $"the ground is {shot.At(0.5f, 0.95f)}");
+        var top = shot.At(0.1f, 0.02f);
+        Assert.True(top.B > 200 && top.G < 60, $"the top of the sky is {top}");
+        var middle = shot.At(0.1f, 0.55f);
+        Assert.True(middle.G > 100 && middle.B > 60, $"the sky's gradient halfway down is {middle}");
+        // Half white over the sky's blue-green, not over black.
+        var glass = shot.At(0.5f, 0.18f);
+        Assert.True(glass.R is > 100 and < 160 && glass.G > 130 && glass.B > 150, $"the glass is {glass}");
+    }
+
     [DisplayFact]
     public void A_shader_that_does_not_compile_is_an_error_naming_its_file()
     {

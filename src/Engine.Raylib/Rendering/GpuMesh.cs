@@ -30,6 +30,12 @@ internal sealed class GpuMesh
     /// <summary>Small chunks let whole stretches of a long mesh (the slide) be skipped when out of view.</summary>
     public const int CHUNK_VERTICES = 4096;
 
+    /// <summary>
+    /// Large sub-meshes (the ground, the scenery) are cut into compact pieces of about this many triangles:
+    /// pieces out of view or past the fog are skipped whole and the rest can be drawn nearest first.
+    /// </summary>
+    public const int PIECE_TRIANGLES = 512;
+
     public object Owner { get; }
     public WeakReference<EMesh> Source { get; }
     public int Version = -1;
@@ -51,7 +57,7 @@ internal sealed class GpuMesh
         SubMeshes = new GpuChunk[mesh.SubMeshCount][];
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            var parts = MeshSplitter.Split(mesh.GetTriangles(s), n, CHUNK_VERTICES);
+            var parts = MeshSplitter.SplitSpatial(mesh.GetTriangles(s), vertices, CHUNK_VERTICES, PIECE_TRIANGLES);
             var list = new GpuChunk[parts.Count];
             for (int p = 0; p < parts.Count; p++)
             {

@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace Engine.Raylib.Rendering;
 
 /// <summary>One drawable piece of a sub-mesh: its own vertices (indices into the source mesh) and 16-bit triangles.</summary>
@@ -69,5 +72,103 @@ internal static class MeshSplitter
             }
             return (ushort)local[v];
         }
+    }
+
+    /// <summary>
+    /// As <see cref="Split"/>, but a list of more than <paramref name="pieceTriangles"/> triangles is first cut
+    /// into compact pieces, halving the longest side of the triangles' centres each time, so that pieces out
+    /// of view can be skipped whole. Triangles keep their order within a piece.
+    /// </summary>
+    public static List<MeshChunk> SplitSpatial(ReadOnlySpan<int> triangles, ReadOnlySpan<Vector3> vertices, int maxVertices = MAX_VERTICES, int pieceTriangles = 1024)
+    {
+        if (pieceTriangles < 1) throw new ArgumentOutOfRangeException(nameof(pieceTriangles), "A piece needs room for one triangle.");
+        int vertexCount = vertices.Length;
+        int whole = triangles.Length - triangles.Length % 3;
+        var valid = new List<int>(whole / 3);
+        for (int t = 0; t < whole; t += 3)
+        {
+            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+            if ((uint)a < (uint)vertexCount && (uint)b < (uint)vertexCount && (uint)c < (uint)vertexCount) valid.Add(t);
+        }
+        if (valid.Count <= pieceTriangles) return Split(triangles, vertexCount, maxVertices);
+
+        // order holds triangle starts; Cut rearranges it into consecutive pieces.
+        var order = valid.ToArray();
+        var centres = new Vector3[order.Length];
+        for (int i = 0; i < order.Length; i++)
+        {
+            int t = order[i];
+            centres[i] = (vertices[triangles[t]] + vertices[triangles[t + 1]] + vertices[triangles[t + 2]]) / 3f;
+        }
+        var slots = new int[order.Length];
+        for (int i = 0; i < slots.Length; i++) slots[i] = i;
+        var pieces = new List<(int Start, int Length)>();
+        Cut(slots, 0, slots.Length, centres, pieceTriangles, new int[slots.Length], new float[slots.Length], pieces);
+
+        var chunks = new List<MeshChunk>();
+        var piece = new List<int>();
+        foreach (var (start, length) in pieces)
+        {
+            Array.Sort(slots, start, length);
+            piece.Clear();
+            for (int i = start; i < start + length; i++)
+            {
+                int t = order[slots[i]];
+                piece.Add(triangles[t]);
+                piece.Add(triangles[t + 1]);
+                piece.Add(triangles[t + 2]);
+            }
+            chunks.AddRange(Split(CollectionsMarshal.AsSpan(piece), vertexCount, maxVertices));
+        }
+        return chunks;
+    }
+
+    /// <summary>
+    /// Splits items[start..start+length) in two at the median of its longest side, again and again until the
+    /// pieces are small. Centres equal along the cut go to the same side; a side with no spread is not cut.
+    /// </summary>
+    private static void Cut(int[] items, int start, int length, Vector3[] centres, int pieceSize, int[] scratch, float[] keys, List<(int, int)> pieces)
+    {
+        if (length > pieceSize)
+        {
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (int i = start; i < start + length; i++)
+            {
+                min = Vector3.Min(min, centres[items[i]]);
+                max = Vector3.Max(max, centres[items[i]]);
+            }
+            var size = max - min;
+            Span<int> axes = stackalloc int[] { 0, 1, 2 };
+            axes.Sort((a, b) => size[b].CompareTo(size[a]));
+            foreach (int axis in axes)
+            {
+                if (!(size[axis] > 0f)) continue;
+                for (int i = 0; i < length; i++) keys[i] = centres[items[start + i]][axis];
+                var sorted = keys.AsSpan(0, length).ToArray();
+                Array.Sort(sorted);
+                // At least the smallest centre lies below the pivot, and the pivot itself not.
+                float pivot = sorted[length / 2] > sorted[0] ? sorted[length / 2] : FirstAbove(sorted, sorted[0]);
+                if (float.IsNaN(pivot)) continue;
+                int left = 0, right = 0;
+                for (int i = 0; i < length; i++)
+                {
+                    if (keys[i] < pivot) items[start + left++] = items[start + i];
+                    else scratch[right++] = items[start + i];
+                }
+                Array.Copy(scratch, 0, items, start + left, right);
+                if (left == 0 || right == 0) continue;
+                Cut(items, start, left, centres, pieceSize, scratch, keys, pieces);
+                Cut(items, start + left, right, centres, pieceSize, scratch, keys, pieces);
+                return;
+            }
+        }
+        pieces.Add((start, length));
+    }
+
+    private static float FirstAbove(float[] sorted, float value)
+    {
+        foreach (float v in sorted) if (v > value) return v;
+        return float.NaN;
     }
 }

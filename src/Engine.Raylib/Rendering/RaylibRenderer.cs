@@ -27,6 +27,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private const int GL_CULL_BACK = 1;
     private const int GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_ONE = 1, GL_FUNC_ADD = 0x8006;
     private const int SWEEP_FRAMES = 300;
+    /// <summary>
+    /// A CPU rasteriser starts on what it has been handed while later draws are still being prepared, so the
+    /// mesh passes are handed over in parts of about this many triangles rather than all at the frame's end.
+    /// </summary>
+    private const int FLUSH_TRIANGLES = 8000;
 
     private readonly RaylibHostOptions _options;
     private readonly TextureCache _textures;
@@ -51,6 +56,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly List<DrawCall> _transparent = new();
     private readonly CameraPass _pass = new();
     private World? _world;
+    private readonly bool _flushInParts;
+    private int _unflushedTriangles;
 
     private struct DrawCall
     {
@@ -68,6 +75,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _options = options;
         _textures = new TextureCache(this);
         _ui = new UiPainter(this);
+        _flushInParts = GlDriver.IsSoftware(GlDriver.Renderer());
     }
 
     internal TextureCache Textures => _textures;
@@ -252,7 +260,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         _pass.Set(cam, tw, th, world.Screen.Width, world.Screen.Height, _options.FogStart, _options.FogEnd);
         _pass.Stamp = ++_stamp;
-        DrawMeshes(_items, _pass);
+        DrawMeshes(_items, _pass, cam.ClearFlags == CameraClearFlags.Skybox ? cam : null);
 
         // World-space canvases show in every camera that sees their layer; screen canvases in their own camera.
         _sortedCanvases.Clear();
@@ -335,9 +343,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 Raylib_cs.Raylib.ClearBackground(ToRl(cam.BackgroundColor));
                 break;
             case CameraClearFlags.Skybox:
+                // The gradient itself is drawn with the meshes, only where they left the sky free.
                 Raylib_cs.Raylib.ClearBackground(ToRl(cam.SkyBottom with { A = 1 }));
-                Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(cam.SkyTop with { A = 1 }), ToRl(cam.SkyBottom with { A = 1 }));
-                Rlgl.DrawRenderBatchActive();
                 ClearDepth();
                 break;
             case CameraClearFlags.Depth:
@@ -346,6 +353,37 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             case CameraClearFlags.Nothing:
                 break;
         }
+    }
+
+    /// <summary>
+    /// The sky's gradient over the whole pass at the far plane: drawn after the opaque meshes it only shades
+    /// the pixels they left free, with the picture it would have given drawn first.
+    /// </summary>
+    private static void DrawSky(ECamera cam, int w, int h, bool behindEverything)
+    {
+        var top = ToRl(cam.SkyTop with { A = 1 });
+        var bottom = ToRl(cam.SkyBottom with { A = 1 });
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        if (behindEverything) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        // Opaque colours: blending them would only cost time.
+        Rlgl.DisableColorBlend();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        // The pass's projection maps z = -1 to the far plane, where the cleared depth is.
+        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(0, 0, -1);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255); Rlgl.Vertex3f(0, h, -1);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255); Rlgl.Vertex3f(w, h, -1);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(w, 0, -1);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
     }
 
     internal static void ClearDepth()
@@ -363,8 +401,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- meshes ---------------------------------------------------------------------------------
 
-    /// <summary>Draws meshes the pass sees: opaque ones first, then blended ones back to front.</summary>
-    internal void DrawMeshes(List<MeshItem> items, CameraPass pass)
+    /// <summary>
+    /// Draws meshes the pass sees: opaque ones nearest first (so hidden pixels are not shaded), then the sky
+    /// when given, then blended ones back to front.
+    /// </summary>
+    internal void DrawMeshes(List<MeshItem> items, CameraPass pass, ECamera? sky = null)
     {
         Rlgl.DrawRenderBatchActive();
         _opaque.Clear();
@@ -405,17 +446,35 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                         call.Depth = Vector3.Transform((chunk.Min + chunk.Max) * 0.5f, modelView).Z;
                         _transparent.Add(call);
                     }
-                    else _opaque.Add(call);
+                    else
+                    {
+                        call.Depth = Vector3.Transform(chunk.Center, modelView).Z;
+                        _opaque.Add(call);
+                    }
                 }
             }
         }
-        if (_opaque.Count == 0 && _transparent.Count == 0) return;
+        if (_opaque.Count == 0 && _transparent.Count == 0)
+        {
+            if (sky != null) DrawSky(sky, pass.ScreenWidth, pass.ScreenHeight, behindEverything: true);
+            return;
+        }
+        _opaque.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
         _transparent.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
+
+        // A surface that keeps no depth would be painted over by a sky drawn after it.
+        bool skyFirst = false;
+        if (sky != null)
+            foreach (var call in _opaque)
+                if (!call.Program.DepthTest || !call.Program.DepthWrite) { skyFirst = true; break; }
+        if (sky != null && skyFirst) DrawSky(sky, pass.ScreenWidth, pass.ScreenHeight, behindEverything: true);
 
         Rlgl.DisableColorBlend();
         foreach (var call in _opaque) Draw(call, pass);
+        if (sky != null && !skyFirst) DrawSky(sky, pass.ScreenWidth, pass.ScreenHeight, behindEverything: false);
         Rlgl.EnableColorBlend();
         foreach (var call in _transparent) Draw(call, pass);
+        FlushPart(0);
 
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(0);
@@ -473,6 +532,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         Rlgl.EnableVertexArray(call.Chunk.Mesh.VaoId);
         Rlgl.DrawVertexArrayElements(0, call.Chunk.IndexCount, null);
+        FlushPart(call.Chunk.IndexCount / 3);
+    }
+
+    /// <summary>With a CPU rasteriser, hands over the triangles drawn so far once there are enough of them (or now, with none added).</summary>
+    private void FlushPart(int triangles)
+    {
+        if (!_flushInParts) return;
+        _unflushedTriangles += triangles;
+        if (triangles > 0 && _unflushedTriangles < FLUSH_TRIANGLES) return;
+        if (_unflushedTriangles == 0) return;
+        _unflushedTriangles = 0;
+        GlDriver.Flush();
     }
 
     private void SetPassUniforms(ShaderProgram p, CameraPass pass)
