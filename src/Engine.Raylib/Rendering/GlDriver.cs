@@ -3,28 +3,36 @@ using System.Runtime.InteropServices;
 namespace Engine.Raylib.Rendering;
 
 /// <summary>
-/// The few GL calls raylib does not pass on, looked up in the system's GL library. Without the library
-/// (or the call) they do nothing: they only make drawing faster, never different.
+/// The few GL calls raylib does not pass on. They are taken from the pointers raylib's own loader found
+/// for its context (exported by the raylib library as glad_&lt;name&gt;), else from the system's GL library.
+/// A call that cannot be found is reported missing; these calls only make drawing faster, never different.
 /// </summary>
 internal static unsafe class GlDriver
 {
     private const uint GL_RENDERER = 0x1F01;
 
-    private static readonly delegate* unmanaged<void> _flush;
-    private static readonly delegate* unmanaged<uint, byte*> _getString;
+    private static delegate* unmanaged<void> _flush;
+    private static delegate* unmanaged<uint, byte*> _getString;
 
-    static GlDriver()
+    /// <summary>Looks the calls up; call once a context is current (after the window opened).</summary>
+    public static void Load()
     {
-        foreach (var name in LibraryNames())
+        NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib);
+        nint system = 0;
+        foreach (var name in SystemLibraries())
+            if (NativeLibrary.TryLoad(name, out system)) break;
+
+        nint Find(string name)
         {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (NativeLibrary.TryGetExport(lib, "glFlush", out var flush)) _flush = (delegate* unmanaged<void>)flush;
-            if (NativeLibrary.TryGetExport(lib, "glGetString", out var get)) _getString = (delegate* unmanaged<uint, byte*>)get;
-            if (_flush != null) return;
+            if (raylib != 0 && NativeLibrary.TryGetExport(raylib, "glad_" + name, out var slot) && *(nint*)slot != 0) return *(nint*)slot;
+            return system != 0 && NativeLibrary.TryGetExport(system, name, out var f) ? f : 0;
         }
+
+        _flush = (delegate* unmanaged<void>)Find("glFlush");
+        _getString = (delegate* unmanaged<uint, byte*>)Find("glGetString");
     }
 
-    private static string[] LibraryNames() =>
+    private static string[] SystemLibraries() =>
         OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
         : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
         : new[] { "libGL.so.1", "libGL.so" };

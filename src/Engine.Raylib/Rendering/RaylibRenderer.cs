@@ -75,6 +75,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _options = options;
         _textures = new TextureCache(this);
         _ui = new UiPainter(this);
+        GlDriver.Load();
         _flushInParts = GlDriver.IsSoftware(GlDriver.Renderer());
     }
 
