@@ -16,6 +16,8 @@ public sealed class RaylibHostOptions
     public int TargetFps = 60;
     /// <summary>The TTF used by texts without a font of their own; raylib's built-in font when null.</summary>
     public string? DefaultFontPath;
+    /// <summary>Further TTFs the game draws with: they are rasterised while the window opens, so the first text in them does not wait.</summary>
+    public IReadOnlyList<string> Fonts = Array.Empty<string>();
     public bool Msaa = true;
     /// <summary>Skip faces seen from behind unless a material is double-sided.</summary>
     public bool CullBackFaces = true;
@@ -46,6 +48,8 @@ public sealed class RaylibHost : IDisposable
     private bool _focused = true;
     private bool _minimised;
     private int _fps;
+    private int _frames;
+    private bool _prepared;
 
     public RaylibHost(World world, RaylibHostOptions options)
     {
@@ -65,9 +69,12 @@ public sealed class RaylibHost : IDisposable
         if (_disposed) throw new ObjectDisposedException(nameof(RaylibHost));
         if (_opened) return;
         if (_openHost != null) throw new InvalidOperationException("A window is open already; raylib has one window per process.");
+        var fonts = new List<(string, Task<FontRaster>)>();
         using (var display = DisplayProbe.Hold(out var reason))
         {
             if (display == null) throw new InvalidOperationException($"Could not open a window: {reason}.");
+            // Rasterising needs no window: it runs while the window and its GL context are made.
+            foreach (var path in FontsToRasterise()) fonts.Add((path, GpuFont.RasteriseInBackground(path)));
             SyncLogLevel();
             var flags = ConfigFlags.ResizableWindow;
             if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -75,7 +82,10 @@ public sealed class RaylibHost : IDisposable
             Raylib_cs.Raylib.InitWindow(Math.Max(1, _options.Width), Math.Max(1, _options.Height), _options.Title);
         }
         if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            foreach (var (_, raster) in fonts) raster.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
             throw new InvalidOperationException("Could not open a window.");
+        }
         _opened = true;
         _openHost = this;
         // Escape is the game's back key, not a way out of the window.
@@ -85,6 +95,7 @@ public sealed class RaylibHost : IDisposable
         _world.Application.TargetFrameRate = _fps;
 
         _renderer = new RaylibRenderer(_options);
+        _renderer.AdoptFonts(fonts);
         _input = new RaylibInput();
         _world.Renderer = _renderer;
         _world.InputSource = _input;
@@ -131,6 +142,9 @@ public sealed class RaylibHost : IDisposable
             Raylib_cs.Raylib.SetTargetFPS(_fps);
         }
 
+        // The first frame shows as soon as it can; the next ones have time left while the game fades in.
+        if (++_frames > 1 && !_prepared) _prepared = !_renderer!.PrepareAhead();
+
         _world.Frame();
 
         // Shown after the frame, so the wait for the next frame is not counted as drawing.
@@ -162,8 +176,15 @@ public sealed class RaylibHost : IDisposable
         _world.Application.NotifyQuit();
     }
 
+    private IEnumerable<string> FontsToRasterise()
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var path in _options.DefaultFontPath is string d ? _options.Fonts.Prepend(d) : _options.Fonts)
+            if (File.Exists(path) && seen.Add(Path.GetFullPath(path))) yield return path;
+    }
+
     private static void SyncLogLevel() =>
-        Raylib_cs.Raylib.SetTraceLogLevel(Log.Enabled ? TraceLogLevel.Warning : TraceLogLevel.None);
+        Raylib_cs.Raylib.SetTraceLogLevel(!Log.Enabled ? TraceLogLevel.None : GpuFont.Rasterising ? TraceLogLevel.Error : TraceLogLevel.Warning);
 
     public void Dispose()
     {

@@ -10,6 +10,8 @@ namespace Engine.Raylib.Rendering;
 internal sealed unsafe class GpuFont
 {
     public const int LOAD_SIZE = 96;
+    /// <summary>Space around each glyph in the atlas, as raylib's own font loading leaves.</summary>
+    private const int ATLAS_PADDING = 4;
     private const int DIRECT = 0x2800;
 
     private readonly int[] _direct = new int[DIRECT];   // codepoint -> glyph index + 1
@@ -65,33 +67,132 @@ internal sealed unsafe class GpuFont
         return list.ToArray();
     }
 
-    public static GpuFont Load(string path)
+    /// <summary>Loads a font now, on the GL thread (the CPU half and the upload in one).</summary>
+    public static GpuFont Load(string path) => Upload(Rasterise(path));
+
+    /// <summary>Background rasterisations running now; raylib warns about every tall box-drawing glyph, so the host keeps its log to errors meanwhile.</summary>
+    public static bool Rasterising => Volatile.Read(ref _rasterising) > 0;
+    private static int _rasterising;
+
+    /// <summary>Starts the CPU half of loading a font on a worker thread.</summary>
+    public static Task<FontRaster> RasteriseInBackground(string path)
     {
+        Interlocked.Increment(ref _rasterising);
+        return Task.Run(() =>
+        {
+            try { return Rasterise(path); }
+            finally { Interlocked.Decrement(ref _rasterising); }
+        });
+    }
+
+    /// <summary>
+    /// The CPU half of loading a font, safe on any thread: the glyphs rasterised into an atlas, as raylib's
+    /// own font loading does, with the atlas's mipmaps made here as well (a CPU rasteriser takes far longer
+    /// to make them on the GL thread). A file that cannot be read or holds no font gives a failed raster.
+    /// </summary>
+    public static FontRaster Rasterise(string path)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return FontRaster.Failure(path); }
         var cps = Codepoints;
-        var name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-        Raylib_cs.Font font;
-        // Box-drawing glyphs are taller than the em square and raylib warns about each one.
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        try
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            glyphs = Raylib_cs.Raylib.LoadFontData(d, data.Length, LOAD_SIZE, c, cps.Length, FontType.Default);
+        if (glyphs == null) return FontRaster.Failure(path);
+        Rectangle* recs = null;
+        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, LOAD_SIZE, ATLAS_PADDING, 0);
+        // Each glyph's own picture is in the atlas now; nothing here draws from the copies.
+        for (int i = 0; i < cps.Length; i++)
         {
-            fixed (byte* n = name)
-            fixed (int* c = cps)
-                font = Raylib_cs.Raylib.LoadFontEx((sbyte*)n, LOAD_SIZE, c, cps.Length);
+            Raylib_cs.Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
         }
-        finally
+        if (atlas.Data == null || recs == null)
         {
-            Raylib_cs.Raylib.SetTraceLogLevel(Log.Enabled ? TraceLogLevel.Warning : TraceLogLevel.None);
+            Raylib_cs.Raylib.UnloadFontData(glyphs, cps.Length);
+            Raylib_cs.Raylib.MemFree(recs);
+            return FontRaster.Failure(path);
         }
-        var def = Raylib_cs.Raylib.GetFontDefault();
-        if (font.Texture.Id == 0 || font.Texture.Id == def.Texture.Id || font.GlyphCount == 0)
+        return new FontRaster(path, glyphs, recs, cps.Length, WithMipmaps(atlas));
+    }
+
+    /// <summary>Uploads a raster's atlas and takes over its glyphs (GL thread); a failed raster gives the built-in font.</summary>
+    public static GpuFont Upload(FontRaster raster)
+    {
+        if (raster.Failed)
         {
-            Log.Warning($"Could not load the font {path}; text uses the built-in font.");
+            Log.Warning($"Could not load the font {raster.Path}; text uses the built-in font.");
+            return Default();
+        }
+        var texture = Raylib_cs.Raylib.LoadTextureFromImage(raster.Atlas);
+        var font = new Raylib_cs.Font
+        {
+            BaseSize = LOAD_SIZE,
+            GlyphCount = raster.Count,
+            GlyphPadding = ATLAS_PADDING,
+            Texture = texture,
+            Recs = raster.Recs,
+            Glyphs = raster.Glyphs,
+        };
+        raster.Release();
+        if (texture.Id == 0)
+        {
+            Raylib_cs.Raylib.UnloadFont(font);
+            Log.Warning($"Could not load the font {raster.Path}; text uses the built-in font.");
             return Default();
         }
         // Text is drawn far below the rasterised size, so mipmaps keep it smooth rather than shimmering.
-        Raylib_cs.Raylib.GenTextureMipmaps(&font.Texture);
+        if (font.Texture.Mipmaps <= 1) Raylib_cs.Raylib.GenTextureMipmaps(&font.Texture);
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return new GpuFont(font, isDefault: false);
+    }
+
+    /// <summary>
+    /// The atlas followed by its smaller levels down to one pixel, each pixel the mean of the four below it
+    /// (what GL makes), in one block from raylib's allocator as raylib's images keep them.
+    /// </summary>
+    private static Image WithMipmaps(Image atlas)
+    {
+        int bpp = atlas.Format == PixelFormat.UncompressedGrayAlpha ? 2 : atlas.Format == PixelFormat.UncompressedGrayscale ? 1 : 0;
+        if (bpp == 0 || atlas.Width <= 0 || atlas.Height <= 0) return atlas;
+        long total = 0;
+        int levels = 0;
+        for (int w = atlas.Width, h = atlas.Height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += (long)w * h * bpp;
+            levels++;
+            if (w == 1 && h == 1) break;
+        }
+        byte* block = (byte*)Raylib_cs.Raylib.MemAlloc((uint)total);
+        if (block == null) return atlas;
+        long size0 = (long)atlas.Width * atlas.Height * bpp;
+        Buffer.MemoryCopy(atlas.Data, block, size0, size0);
+        byte* src = block;
+        int sw = atlas.Width, sh = atlas.Height;
+        while (sw > 1 || sh > 1)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            byte* dst = src + (long)sw * sh * bpp;
+            for (int y = 0; y < dh; y++)
+            {
+                byte* r0 = src + (long)Math.Min(2 * y, sh - 1) * sw * bpp;
+                byte* r1 = src + (long)Math.Min(2 * y + 1, sh - 1) * sw * bpp;
+                byte* o = dst + (long)y * dw * bpp;
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1) * bpp, x1 = Math.Min(2 * x + 1, sw - 1) * bpp;
+                    for (int k = 0; k < bpp; k++)
+                        o[x * bpp + k] = (byte)((r0[x0 + k] + r0[x1 + k] + r1[x0 + k] + r1[x1 + k] + 2) >> 2);
+                }
+            }
+            src = dst;
+            sw = dw;
+            sh = dh;
+        }
+        Raylib_cs.Raylib.UnloadImage(atlas);
+        return new Image { Data = block, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = atlas.Format };
     }
 
     public static GpuFont Default() => new(Raylib_cs.Raylib.GetFontDefault(), isDefault: true);
@@ -108,5 +209,48 @@ internal sealed unsafe class GpuFont
     public void Unload()
     {
         if (!IsDefault) Raylib_cs.Raylib.UnloadFont(Font);
+    }
+}
+
+/// <summary>
+/// A font rasterised on the CPU, not yet uploaded: glyph metrics, atlas rectangles and the atlas with its
+/// mipmaps, all in raylib's memory. <see cref="GpuFont.Upload"/> takes them over; otherwise dispose it.
+/// </summary>
+internal sealed unsafe class FontRaster : IDisposable
+{
+    public FontRaster(string path, GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
+    {
+        Path = path;
+        Glyphs = glyphs;
+        Recs = recs;
+        Count = count;
+        Atlas = atlas;
+    }
+
+    private FontRaster(string path) => Path = path;
+
+    public static FontRaster Failure(string path) => new(path);
+
+    public string Path { get; }
+    public GlyphInfo* Glyphs { get; private set; }
+    public Rectangle* Recs { get; private set; }
+    public int Count { get; }
+    public Image Atlas { get; private set; }
+    public bool Failed => Glyphs == null;
+
+    /// <summary>After an upload: the glyphs and rectangles belong to the font now, the atlas is on the GPU.</summary>
+    public void Release()
+    {
+        if (Atlas.Data != null) Raylib_cs.Raylib.UnloadImage(Atlas);
+        Atlas = default;
+        Glyphs = null;
+        Recs = null;
+    }
+
+    public void Dispose()
+    {
+        if (Glyphs != null) Raylib_cs.Raylib.UnloadFontData(Glyphs, Count);
+        if (Recs != null) Raylib_cs.Raylib.MemFree(Recs);
+        Release();
     }
 }

@@ -38,6 +38,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly List<GpuMesh> _meshes = new();
     private readonly List<ShaderProgram> _programs = new();
     private readonly Dictionary<string, GpuFont> _fonts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GpuFont> _fontFiles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<FontRaster>> _pendingFonts = new(StringComparer.Ordinal);
+    private Queue<EShader?>? _prepareShaders;
+    private bool _uiPrepared;
+    private RenderTexture2D _warmTarget;
+    private EMesh? _warmMesh;
+    private Material? _warmMaterial;
+    private readonly CameraPass _warmPass = new();
+    private const int WARM_SIZE = 4;
     private readonly UiPainter _ui;
     private ShaderProgram? _builtinLit, _builtinUnlit;
 
@@ -626,9 +635,154 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         string? path = font?.Path ?? _options.DefaultFontPath;
         string key = path ?? "";
         if (_fonts.TryGetValue(key, out var f)) return f;
-        f = path != null && File.Exists(path) ? GpuFont.Load(path) : GpuFont.Default();
+        f = path == null ? GpuFont.Default() : FontFile(path);
         _fonts[key] = f;
         return f;
+    }
+
+    /// <summary>One atlas per font file, however its path is spelt: taken from the background if it is being made there.</summary>
+    private GpuFont FontFile(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (_fontFiles.TryGetValue(full, out var f)) return f;
+        if (_pendingFonts.Remove(full, out var raster)) f = Upload(raster);
+        else f = File.Exists(full) ? GpuFont.Load(full) : GpuFont.Default();
+        _fontFiles[full] = f;
+        return f;
+    }
+
+    private static GpuFont Upload(Task<FontRaster> raster)
+    {
+        FontRaster r;
+        try { r = raster.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning($"Could not load a font ({e.Message}); text uses the built-in font.");
+            return GpuFont.Default();
+        }
+        return GpuFont.Upload(r);
+    }
+
+    /// <summary>Fonts being rasterised in the background (started before the window opened); each is uploaded ahead of time or when first drawn.</summary>
+    internal void AdoptFonts(IEnumerable<(string Path, Task<FontRaster> Raster)> fonts)
+    {
+        foreach (var (path, raster) in fonts)
+        {
+            string full = Path.GetFullPath(path);
+            if (_fontFiles.ContainsKey(full) || !_pendingFonts.TryAdd(full, raster)) DisposeWhenDone(raster);
+        }
+    }
+
+    private static void DisposeWhenDone(Task<FontRaster> raster) =>
+        raster.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+
+    // ---- first use, ahead of time ---------------------------------------------------------------
+
+    /// <summary>
+    /// Does one piece of the work a first drawing would otherwise wait for: uploading a font rasterised in
+    /// the background, or compiling a registered shader and drawing with it once off-screen (a CPU
+    /// rasteriser builds its code for a shader and state on the first draw). False when nothing is left.
+    /// </summary>
+    public bool PrepareAhead()
+    {
+        foreach (var (file, raster) in _pendingFonts)
+        {
+            if (!raster.IsCompleted) continue;
+            _pendingFonts.Remove(file);
+            _fontFiles[file] = Upload(raster);
+            return true;
+        }
+        if (_prepareShaders == null)
+        {
+            _prepareShaders = new Queue<EShader?>(EShader.All);
+            // The fallback for materials without a shader, then the UI's own.
+            _prepareShaders.Enqueue(null);
+        }
+        while (_prepareShaders.Count > 0)
+        {
+            var shader = _prepareShaders.Dequeue();
+            if (shader != null && shader.Handle != null) continue;
+            try
+            {
+                WarmProgram(Program(shader));
+            }
+            catch (Exception e) when (e is ShaderCompileException or IOException or UnauthorizedAccessException)
+            {
+                // The shader's first real use reports it, as it would have.
+                if (shader != null && shader.Handle is not ShaderCompileException) shader.Handle = null;
+            }
+            return true;
+        }
+        if (!_uiPrepared)
+        {
+            _uiPrepared = true;
+            WarmUi();
+            return true;
+        }
+        if (_pendingFonts.Count > 0) return true;
+        FreeWarmTarget();
+        return false;
+    }
+
+    /// <summary>Draws with a program once off-screen, opaque and blended, as meshes are drawn.</summary>
+    private void WarmProgram(ShaderProgram program)
+    {
+        BeginWarm();
+        var chunk = GetMesh(_warmMesh ??= WarmMesh())!.SubMeshes[0][0];
+        _warmMaterial ??= new Material((EShader?)null) { Name = "Warm-up" };
+        var call = new DrawCall { Chunk = chunk, Material = _warmMaterial, Program = program, Model = Matrix4x4.Identity };
+        Rlgl.DisableColorBlend();
+        Draw(call, _warmPass);
+        Rlgl.EnableColorBlend();
+        call.Blend = true;
+        Draw(call, _warmPass);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        EndWarm();
+    }
+
+    /// <summary>A shape and a glyph of every font loaded so far, drawn once off-screen as the UI draws them.</summary>
+    private void WarmUi()
+    {
+        BeginWarm();
+        _ui.Warm(_warmPass, _fontFiles.Values);
+        EndWarm();
+    }
+
+    private void BeginWarm()
+    {
+        if (_warmTarget.Id == 0) _warmTarget = Raylib_cs.Raylib.LoadRenderTexture(WARM_SIZE, WARM_SIZE);
+        Raylib_cs.Raylib.BeginTextureMode(_warmTarget);
+        BeginState(WARM_SIZE, WARM_SIZE);
+        _warmPass.SetScreen(WARM_SIZE, WARM_SIZE, WARM_SIZE, WARM_SIZE);
+        _warmPass.Stamp = ++_stamp;
+    }
+
+    private void EndWarm()
+    {
+        EndState();
+        Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    private void FreeWarmTarget()
+    {
+        if (_warmTarget.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_warmTarget);
+        _warmTarget = default;
+        // Its GPU copy goes with the next sweep.
+        _warmMesh = null;
+    }
+
+    /// <summary>A small square in the warm-up target's pixels, wound both ways so culling keeps one side.</summary>
+    private static EMesh WarmMesh()
+    {
+        var mesh = new EMesh
+        {
+            Name = "Warm-up",
+            Vertices = new[] { new Vector3(1, 1, 0), new Vector3(3, 1, 0), new Vector3(1, 3, 0), new Vector3(3, 3, 0) },
+        };
+        mesh.Triangles = new[] { 0, 1, 2, 2, 1, 3, 0, 2, 1, 1, 2, 3 };
+        mesh.RecalculateNormals();
+        return mesh;
     }
 
     // ---- housekeeping ---------------------------------------------------------------------------
@@ -658,8 +812,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _programs.Clear();
         foreach (var s in EShader.All)
             if (s.Handle is ShaderProgram sp && sp.Owner == this || s.Handle is ShaderCompileException) s.Handle = null;
-        foreach (var f in _fonts.Values) f.Unload();
+        foreach (var f in _fontFiles.Values) f.Unload();
+        foreach (var f in _fonts.Values)
+            if (!_fontFiles.ContainsValue(f)) f.Unload();
         _fonts.Clear();
+        _fontFiles.Clear();
+        foreach (var raster in _pendingFonts.Values) DisposeWhenDone(raster);
+        _pendingFonts.Clear();
+        FreeWarmTarget();
         _ui.Dispose();
         if (_screen.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_screen);
         _screen = default;

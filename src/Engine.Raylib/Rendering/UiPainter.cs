@@ -480,6 +480,24 @@ internal sealed unsafe class UiPainter : IDisposable
         }
     }
 
+    /// <summary>Draws a rounded shape and a glyph of each font once, so the first real frame finds their GL state built.</summary>
+    public void Warm(CameraPass pass, IEnumerable<GpuFont> fonts)
+    {
+        _pass = pass;
+        _worldSpace = false;
+        var f = new Frame { Origin = Vector2.One, AxisX = Vector2.UnitX, AxisY = Vector2.UnitY, Width = 2, Height = 2, Scale = 1 };
+        Shape(f, 0.5f, 0.5f, EColor.White, EColor.White, EColor.Black, 0, new Vector4(0, 0, 1, 1), Vector4.Zero, silhouette: false);
+        EmitQuad(f, Vector2.Zero, 1f, TextureCache.WhiteId);
+        EndShader();
+        var tint = new Raylib_cs.Color(255, 255, 255, 255);
+        foreach (var font in fonts)
+        {
+            ref readonly var g = ref font.Glyphs[font.IndexOf('A')];
+            Raylib_cs.Raylib.DrawTexturePro(font.Font.Texture, g.Source, new Rectangle(1, 1, 2, 2), Vector2.Zero, 0f, tint);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
     public void Dispose()
     {
         _shader = null;
