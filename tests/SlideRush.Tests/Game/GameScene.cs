@@ -217,4 +217,44 @@ internal sealed class FakeAdManager : IAdManager
         close(success);
         if (twice) close(success);
     }
+
+    // The rest of the manager is not used by these tests.
+    public IAdEventsListener? AdEventsListener { get; set; }
+    public void CleanUp() { }
+    public bool IsPlayingFullscreenlAds => IsShowing;
+    public string InterstitialAdId => "interstitial";
+    public bool IsInterstitialAdFailedToLoad => false;
+    public string BannerAdId => "banner";
+    public string BannerPlacementId { get; set; } = "";
+    public bool IsPaddingBannerSupported => true;
+    public bool IsUsingAdaptiveBanner => false;
+    public int PaddingBannerY => 0;
+    public int PaddingBannerX => 0;
+    public bool IsBannerAdActive => false;
+    public Vector2 BannerPositionInPixels => Vector2.Zero;
+    public event Action? OnBannerDidUpdateConfigs { add { } remove { } }
+    public void SetTestDevices(List<string> testDevices) { }
+    public void RequestBanner() { }
+    public void ActiveBannerAd() { }
+    public void DeactiveBannerAd() { }
+    public void RefreshBannerConfigs(string bannerAdId, int paddingX, int paddingY, bool useAdaptiveBanner) { }
+    public void SetSafeTopAdaptiveBanner(float screenPosY) { }
+    public void RefreshInterstitialConfigs(string interstitialAdId) { }
+    public System.Collections.IEnumerator WaitForInterstitialAdLoadedAndCallback(Action<bool, PollFullscreenAdErrorCode> cb, float timeout) { yield break; }
+    public void AskToReloadMutedInterstitialAd() { }
+    public void RequestInterstitial(string adUnitId, bool autoRetry = true) => RequestCount++;
+    public void ShowInterstitialAd(string adUnitId, string placemendId, Action<bool> cb, bool autoPreload = true) => ShowInterstitial(placemendId, cb, autoPreload);
+    public bool CheckInterstitialAdFailedToLoad(string adUnitId) => false;
+    public bool CheckInterstitialAdLoaded(string adUnitId) => IsInterstitialAdLoaded;
+    public System.Collections.IEnumerator WaitForInterstitialAdLoadedAndCallback(string adUnitId, Action<bool, PollFullscreenAdErrorCode> cb, float timeout) { yield break; }
+    public void AskToReloadMutedInterstitialAd(string adUnitId) { }
+    public void RefreshRewardedConfigs(string rewardedAdId) { }
+    public void RequestRewardedAd(bool autoRetry = true) { }
+    public void ShowRewardedAd(string placemendId, Action<string, double>? cbRewardEarned, Action<bool> cbClosed, bool autoPreload = true) => cbClosed(false);
+    public bool IsRewardedAdLoaded() => false;
+    public System.Collections.IEnumerator WaitForRewardedAdLoadedAndCallback(string adUnitId, Action<bool, PollFullscreenAdErrorCode> cb, float timeout) { yield break; }
+    public void RefreshOpenAdConfigs(string openAdId) { }
+    public bool IsOpenAdLoaded() => false;
+    public void RequestOpenAd(bool autoRetry = true) { }
+    public void ShowOpenAd(string placemendId, Action<bool> cb, bool autoPreload = true) => cb(false);
 }
