@@ -51,6 +51,22 @@ public class EngineFrameBenchmarks
         }
     }
 
+    /// <summary>Hands a delayed action to the scheduler every frame, as effects and pacing do.</summary>
+    private sealed class Delayer : Component
+    {
+        public int Fired;
+        private Action? _fire;
+
+        protected override void Update()
+        {
+            _fire ??= () => Fired++;
+            World.Scheduler.After(0.05, _fire, this);
+        }
+    }
+
+    /// <summary>Most of a race's components have no per-frame hook; the frame should not pay for them.</summary>
+    private sealed class Inert : Component { }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -65,6 +81,9 @@ public class EngineFrameBenchmarks
         }
         for (int i = 0; i < 20; i++)
             new GameObject("ticker " + i).AddComponent<Ticker>().Begin(timed: i % 2 == 1);
+        for (int i = 0; i < 5; i++) new GameObject("delayer " + i).AddComponent<Delayer>();
+        var scenery = new GameObject("scenery");
+        for (int i = 0; i < 600; i++) scenery.CreateChild("piece " + i).AddComponent<Inert>();
         // Past the first frames, where starts run and lists grow to their working size.
         _world.RunFrames(120);
     }

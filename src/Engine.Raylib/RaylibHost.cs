@@ -145,7 +145,11 @@ public sealed class RaylibHost : IDisposable
         // The first frame shows as soon as it can; the next ones have time left while the game fades in.
         if (++_frames > 1 && !_prepared) _prepared = !_renderer!.PrepareAhead();
 
-        _world.Frame();
+        // Real time: the clock reads the wall, so its tick moves nothing; one update per drawn frame,
+        // because the game's rules count frames.
+        _world.Clock.Tick();
+        _world.Update();
+        _world.Draw();
 
         // Shown after the frame, so the wait for the next frame is not counted as drawing.
         Raylib_cs.Raylib.BeginDrawing();

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
+using Engine.Timing;
 
 namespace Engine.Tests;
 
@@ -117,5 +118,110 @@ public class FrameOrderTests
         {
             Spawned ??= new GameObject("child").AddComponent<Probe>();
         }
+    }
+}
+
+public class FrameSplitTests
+{
+    private class Updater : Component
+    {
+        public List<string> Journal = null!;
+        protected internal override void Update() => Journal.Add($"{Name}.Update");
+    }
+
+    private sealed class DerivedUpdater : Updater { }
+
+    private sealed class LateOnly : Component
+    {
+        public List<string> Journal = null!;
+        protected internal override void LateUpdate() => Journal.Add($"{Name}.LateUpdate");
+    }
+
+    private sealed class Hider : Component
+    {
+        public List<string> Journal = null!;
+        // Not an override: the frame must not call it.
+        public new void Update() => Journal.Add($"{Name}.hidden");
+    }
+
+    [Fact]
+    public void Per_frame_hooks_reach_every_override_in_the_order_the_components_were_added()
+    {
+        var world = Kit.NewWorld();
+        var journal = new List<string>();
+        new GameObject("a").AddComponent<Updater>().Journal = journal;
+        new GameObject("plain").AddComponent<Host>();
+        new GameObject("b").AddComponent<LateOnly>().Journal = journal;
+        new GameObject("c").AddComponent<DerivedUpdater>().Journal = journal;
+        new GameObject("d").AddComponent<Hider>().Journal = journal;
+        var late = new GameObject("e").AddComponent<Updater>();
+        late.Journal = journal;
+
+        world.Frame();
+        Assert.Equal(new[] { "a.Update", "c.Update", "e.Update", "b.LateUpdate" }, journal);
+
+        journal.Clear();
+        GameObject.Destroy(late.GameObject);
+        world.Frame();
+        world.Frame();
+        Assert.Equal(new[] { "a.Update", "c.Update", "e.Update", "b.LateUpdate", "a.Update", "c.Update", "b.LateUpdate" }, journal);
+    }
+
+    private sealed class Closer : Component
+    {
+        public List<string> Journal = null!;
+
+        protected internal override void Start() => StartCoroutine(EveryEnd());
+
+        private System.Collections.IEnumerator EveryEnd()
+        {
+            while (true)
+            {
+                yield return WaitForEndOfFrame.Instance;
+                Journal.Add($"end {World.Time.FrameCount}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Two_updates_for_one_draw_close_both_frames_and_draw_once()
+    {
+        var world = Kit.NewWorld();
+        var journal = new List<string>();
+        var renderer = new FakeRenderer { OnRender = () => journal.Add("draw") };
+        world.Renderer = renderer;
+        new GameObject("closer").AddComponent<Closer>().Journal = journal;
+        var doomed = new GameObject("doomed");
+
+        world.Clock.Tick();
+        world.Update();
+        GameObject.Destroy(doomed);
+        world.Clock.Tick();
+        world.Update();
+        Assert.True(doomed.IsDestroyed);
+        world.Draw();
+
+        Assert.Equal(new[] { "end 1", "draw", "end 2" }, journal);
+        Assert.Equal(1, renderer.Draws);
+        Assert.Equal(2, world.Time.FrameCount);
+        Assert.Equal(2.0 / 60, world.Time.GameTime, 6);
+
+        // A draw with no update in between redraws the same frame and closes nothing twice.
+        world.Draw();
+        Assert.Equal(new[] { "end 1", "draw", "end 2", "draw" }, journal);
+    }
+
+    [Fact]
+    public void Update_reads_the_clock_but_only_the_host_moves_it()
+    {
+        var clock = new ManualClock { AutoStep = Kit.STEP };
+        var world = new World(clock);
+        world.Update();
+        world.Draw();
+        Assert.Equal(0.0, clock.Now);
+        Assert.Equal(0f, world.Time.DeltaTime);
+        world.Frame();
+        Assert.Equal(Kit.STEP, clock.Now, 9);
+        Assert.Equal((float)Kit.STEP, world.Time.DeltaTime);
     }
 }

@@ -48,6 +48,7 @@ public sealed class HeadlessHost
 {
     public const double FRAME_STEP = 1.0 / 60.0;
 
+    private readonly ManualClock _clock;
     private bool _closed;
 
     /// <summary>A world on a manual clock that steps 1/60 s a frame, starting at the given Unix time (now by default).</summary>
@@ -61,7 +62,9 @@ public sealed class HeadlessHost
     {
         if (world.Clock is not ManualClock clock)
             throw new ArgumentException("A headless world needs a ManualClock, so its frames are a fixed step.", nameof(world));
+        // World.Frame, which tests call beside the host, ticks the clock by the same step.
         if (clock.AutoStep <= 0) clock.AutoStep = FRAME_STEP;
+        _clock = clock;
         World = world;
         world.Renderer ??= new NullRenderer();
     }
@@ -75,7 +78,10 @@ public sealed class HeadlessHost
 
     public void RunFrame()
     {
-        World.Frame();
+        // The host moves time: exactly one fixed step per frame, however long the frame took.
+        _clock.Tick();
+        World.Update();
+        World.Draw();
         FramesRun++;
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.App;
 using Engine.Audio;
 using Engine.Input;
@@ -29,9 +30,10 @@ public interface IInputSource
 }
 
 /// <summary>
-/// The scene and every service under it, advanced one frame at a time. The frame order is:
-/// input, time, starts, updates, routines waiting a frame or seconds, late updates, tweens,
-/// trigger contacts, draw, routines waiting for the end of the frame, pending destroys.
+/// The scene and every service under it. The host moves the clock, then runs <see cref="Update"/>
+/// and <see cref="Draw"/>. The frame order is: input, time, starts, updates, routines waiting a
+/// frame or seconds and scheduled actions, late updates, tweens, trigger contacts, draw, routines
+/// waiting for the end of the frame, pending destroys.
 /// </summary>
 public sealed class World
 {
@@ -39,6 +41,10 @@ public sealed class World
 
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _behaviours = new();
+    // Only these are walked each frame: most components never override the per-frame hooks.
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private bool _frameOpen;
     private Component[] _snapshot = new Component[64];
     private readonly List<Component> _pendingStart = new();
     private readonly List<object> _pendingDestroy = new();
@@ -52,6 +58,7 @@ public sealed class World
         Time = new Time(Clock);
         Random = new GameRandom(seed);
         Routines = new RoutineRunner(this);
+        Scheduler = new Scheduler(() => Time.GameTime);
         Resources = new ResourceStore(this);
         Preferences = preferences ?? new Preferences(null);
         Application = new Application();
@@ -74,6 +81,8 @@ public sealed class World
     public Time Time { get; }
     public GameRandom Random { get; }
     public RoutineRunner Routines { get; }
+    /// <summary>Actions delayed by game seconds, run beside the routines.</summary>
+    public Scheduler Scheduler { get; }
     public ResourceStore Resources { get; }
     public Preferences Preferences { get; set; }
     public Application Application { get; }
@@ -111,12 +120,27 @@ public sealed class World
         return n;
     }
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>
+    /// One frame as a simple host runs it: the clock's tick, one update and one draw. Tests and the
+    /// headless host use it; a host that needs another rhythm calls the three itself.
+    /// </summary>
     public void Frame()
     {
+        Clock.Tick();
+        Update();
+        Draw();
+    }
+
+    /// <summary>
+    /// Advances the scene by one step: input, time from the clock (which the host has moved), starts,
+    /// updates, routines and scheduled actions, late updates, tweens, trigger contacts. A frame updated
+    /// but not drawn is closed (end-of-frame routines, destroys) at the start of the next update.
+    /// </summary>
+    public void Update()
+    {
         _current = this;
-        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (Clock is ManualClock mc && mc.AutoStep > 0) mc.Advance(mc.AutoStep);
+        long start = Stopwatch.GetTimestamp();
+        if (_frameOpen) CloseFrame();
 
         Phase = FramePhase.Input;
         InputSource?.Poll(Input);
@@ -129,8 +153,8 @@ public sealed class World
         RunStarts();
 
         Phase = FramePhase.Update;
-        int n = SnapshotBehaviours();
-        for (int i = 0; i < n; i++)
+        int updaters = Snapshot(_updaters);
+        for (int i = 0; i < updaters; i++)
         {
             var c = _snapshot[i];
             if (c._started && c.IsActiveAndEnabled) Invoke(c, static x => x.Update());
@@ -138,10 +162,11 @@ public sealed class World
 
         Phase = FramePhase.Routines;
         Routines.ResumeFrameWaits();
+        Scheduler.Run();
 
         Phase = FramePhase.LateUpdate;
-        n = SnapshotBehaviours();
-        for (int i = 0; i < n; i++)
+        int lateUpdaters = Snapshot(_lateUpdaters);
+        for (int i = 0; i < lateUpdaters; i++)
         {
             var c = _snapshot[i];
             if (c._started && c.IsActiveAndEnabled) Invoke(c, static x => x.LateUpdate());
@@ -155,11 +180,34 @@ public sealed class World
         Phase = FramePhase.Physics;
         Physics.Step();
 
-        Phase = FramePhase.Draw;
-        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        Renderer?.Render(this);
-        long drawEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The snapshot must not keep destroyed objects alive until the next frame.
+        Array.Clear(_snapshot, 0, Math.Max(updaters, lateUpdaters));
+        _frameOpen = true;
+        Phase = FramePhase.Idle;
+        LastUpdateMs = Elapsed(start);
+    }
 
+    /// <summary>
+    /// Draws what the last update left, then closes that frame: routines waiting for the end of the
+    /// frame resume and pending destroys are carried out. Drawing again without an update only redraws.
+    /// </summary>
+    public void Draw()
+    {
+        _current = this;
+        Phase = FramePhase.Draw;
+        long start = Stopwatch.GetTimestamp();
+        Renderer?.Render(this);
+        LastDrawMs = Elapsed(start);
+        Phase = FramePhase.Idle;
+        if (!_frameOpen) return;
+        long close = Stopwatch.GetTimestamp();
+        CloseFrame();
+        LastUpdateMs += Elapsed(close);
+    }
+
+    private void CloseFrame()
+    {
+        _frameOpen = false;
         Phase = FramePhase.EndOfFrame;
         Routines.ResumeEndOfFrame();
 
@@ -167,11 +215,9 @@ public sealed class World
         FlushDestroys();
         Input.EndFrame();
         Phase = FramePhase.Idle;
-        Array.Clear(_snapshot, 0, _snapshot.Length);
-        long frameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastDrawMs = (drawEnd - drawStart) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        LastUpdateMs = (frameEnd - frameStart) * 1000.0 / System.Diagnostics.Stopwatch.Frequency - LastDrawMs;
     }
+
+    private static double Elapsed(long since) => (Stopwatch.GetTimestamp() - since) * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Milliseconds the last frame spent outside drawing (input, logic, routines, physics, destroys).</summary>
     public double LastUpdateMs { get; private set; }
@@ -201,16 +247,18 @@ public sealed class World
         catch (Exception e) { Log.Error($"{c.GetType().Name} on \"{c.GameObject.Name}\" failed: {e}"); }
     }
 
-    private int SnapshotBehaviours()
+    private int Snapshot(List<Component> list)
     {
         if (_behavioursDirty)
         {
             _behaviours.RemoveAll(static c => c._destroyed);
+            _updaters.RemoveAll(static c => c._destroyed);
+            _lateUpdaters.RemoveAll(static c => c._destroyed);
             _behavioursDirty = false;
         }
-        int n = _behaviours.Count;
+        int n = list.Count;
         if (_snapshot.Length < n) _snapshot = new Component[Math.Max(n, _snapshot.Length * 2)];
-        _behaviours.CopyTo(_snapshot);
+        list.CopyTo(_snapshot);
         return n;
     }
 
@@ -299,6 +347,9 @@ public sealed class World
     internal void Register(Component c)
     {
         _behaviours.Add(c);
+        var hooks = FrameHooks.Of(c.GetType());
+        if ((hooks & FrameHooks.Kind.Update) != 0) _updaters.Add(c);
+        if ((hooks & FrameHooks.Kind.LateUpdate) != 0) _lateUpdaters.Add(c);
         Physics.OnComponentAdded(c);
     }
 

@@ -9,6 +9,9 @@ public interface IClock
     double Now { get; }
     /// <summary>Unix time in seconds (UTC) at the moment the clock started.</summary>
     double StartUnixSeconds { get; }
+
+    /// <summary>Called by the host once before each frame's update; a stepped clock moves here, real time needs nothing.</summary>
+    void Tick() { }
 }
 
 /// <summary>Real time, for a window.</summary>
@@ -30,8 +33,13 @@ public sealed class ManualClock : IClock
     public double StartUnixSeconds { get; }
     public double Now { get; set; }
 
-    /// <summary>Per-frame step added by <see cref="Engine.Core.World.Frame"/> when set (headless hosts use 1/60 s).</summary>
+    /// <summary>The step each <see cref="Tick"/> adds (headless hosts use 1/60 s); 0 leaves the clock to <see cref="Advance"/>.</summary>
     public double AutoStep { get; set; }
 
     public void Advance(double seconds) => Now += seconds;
+
+    public void Tick()
+    {
+        if (AutoStep > 0) Now += AutoStep;
+    }
 }
