@@ -139,4 +139,24 @@ public class EventSystemTests
         ui.Pointer(CENTRE, false);
         Assert.Empty(clicks.Log);
     }
+
+    private sealed class PressWatcher : Component, IPointerDownHandler, IPointerClickHandler
+    {
+        public readonly List<string> Log = new();
+        public void OnPointerDown(PointerEventData e) => Log.Add("down");
+        public void OnPointerClick(PointerEventData e) => Log.Add("click");
+    }
+
+    [Fact]
+    public void Every_handler_on_the_pressed_object_hears_the_press_and_the_click()
+    {
+        var (ui, a, _, clicks) = TwoButtons(new Vector2(0, 500));
+        var watcher = a.GameObject.AddComponent<PressWatcher>();
+        var off = a.GameObject.AddComponent<PressWatcher>();
+        off.Enabled = false;
+        ui.Tap(CENTRE);
+        Assert.Equal(new[] { "a" }, clicks.Log);
+        Assert.Equal(new[] { "down", "click" }, watcher.Log);
+        Assert.Empty(off.Log);
+    }
 }

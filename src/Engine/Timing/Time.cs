@@ -17,6 +17,8 @@ public sealed class Time
     /// <summary>Game seconds of the current frame (scaled, capped).</summary>
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
+    /// <summary>Real seconds the frame took, neither scaled nor capped: a slow frame shows as slow.</summary>
+    public float RealDeltaTime { get; private set; }
     /// <summary>Game seconds since start.</summary>
     public double GameTime { get; private set; }
     /// <summary>Real seconds since start, as the clock says.</summary>
@@ -41,6 +43,7 @@ public sealed class Time
         double now = _clock.Now;
         double raw = Math.Max(0, now - _lastClock);
         _lastClock = now;
+        RealDeltaTime = (float)raw;
         float step = (float)Math.Min(raw, MaximumDeltaTime);
         UnscaledDeltaTime = step;
         DeltaTime = step * TimeScale;

@@ -71,7 +71,7 @@ public sealed class EventSystem : Component
         if (_pressed != null && _pressed.IsAlive)
         {
             _data.PointerPress = _pressed;
-            Find<IPointerUpHandler>(_pressed)?.OnPointerUp(_data);
+            Send<IPointerUpHandler>(_pressed, static (h, d) => h.OnPointerUp(d));
         }
         _pressed = null;
         _dragTarget = null;
@@ -100,7 +100,7 @@ public sealed class EventSystem : Component
                     _data.PointerPress = _pressed;
                     var select = hit == null ? null : Find<ISelectHandler>(hit);
                     SetSelected(select);
-                    if (down != null) Find<IPointerDownHandler>(down)?.OnPointerDown(_data);
+                    if (down != null) Send<IPointerDownHandler>(down, static (h, d) => h.OnPointerDown(d));
                     break;
                 }
             case TouchPhase.Moved:
@@ -108,12 +108,12 @@ public sealed class EventSystem : Component
                 if (_dragTarget != null && _dragTarget.IsAlive && touch.Phase == TouchPhase.Moved)
                 {
                     if (!_dragging && Vector2.Distance(touch.Position, _data.PressPosition) >= DragThreshold) _dragging = true;
-                    if (_dragging) Find<IDragHandler>(_dragTarget)?.OnDrag(_data);
+                    if (_dragging) Send<IDragHandler>(_dragTarget, static (h, d) => h.OnDrag(d));
                 }
                 if (_pressed != null && !_exited && _pressed.IsAlive && !IsOver(_pressed, touch.Position))
                 {
                     _exited = true;
-                    Find<IPointerExitHandler>(_pressed)?.OnPointerExit(_data);
+                    Send<IPointerExitHandler>(_pressed, static (h, d) => h.OnPointerExit(d));
                 }
                 break;
             case TouchPhase.Ended:
@@ -125,11 +125,11 @@ public sealed class EventSystem : Component
                     _dragging = false;
                     if (pressed == null || !pressed.IsAlive) break;
                     _data.PointerPress = pressed;
-                    Find<IPointerUpHandler>(pressed)?.OnPointerUp(_data);
+                    Send<IPointerUpHandler>(pressed, static (h, d) => h.OnPointerUp(d));
                     var hit = RaycastTop(touch.Position);
                     // A press that turned into a drag (scrolling a list) is not a click on a row.
                     if (!dragged && hit != null && FindObject<IPointerClickHandler>(hit) == pressed && Accepts(pressed))
-                        Find<IPointerClickHandler>(pressed)?.OnPointerClick(_data);
+                        Send<IPointerClickHandler>(pressed, static (h, d) => h.OnPointerClick(d));
                     break;
                 }
             case TouchPhase.Canceled:
@@ -212,6 +212,20 @@ public sealed class EventSystem : Component
             if (c is Component comp && comp.IsActiveAndEnabled) return t.GameObject;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Gives the event to every enabled handler on the object that owns it, in component order: a
+    /// button and the component that animates it both hear the same press.
+    /// </summary>
+    private void Send<T>(GameObject from, Action<T, PointerEventData> call) where T : class
+    {
+        var owner = FindObject<T>(from);
+        if (owner == null) return;
+        var components = owner.Components;
+        // A handler may add or remove components; the count taken first keeps the walk in bounds.
+        for (int i = 0, n = components.Count; i < n && i < components.Count; i++)
+            if (components[i] is T handler && components[i].IsActiveAndEnabled) call(handler, _data);
     }
 
     private static T? Find<T>(GameObject from) where T : class
