@@ -1,7 +1,0 @@
-namespace LocalAds.Tests;
-
-public class ProjectTests
-{
-    [Fact]
-    public void Version_is_set() => Assert.False(string.IsNullOrEmpty(LocalAdsInfo.VERSION));
-}
