@@ -2,17 +2,28 @@ using Engine.Core;
 
 namespace Engine.Resources;
 
-/// <summary>A text shipped with the game (configuration, level data).</summary>
+/// <summary>A text shipped with the game (configuration, level data), as text and as the file's bytes.</summary>
 public sealed class TextAsset
 {
+    private byte[]? _bytes;
+    private string? _text;
+
     public TextAsset(string name, string text)
     {
         Name = name;
-        Text = text;
+        _text = text;
+    }
+
+    /// <summary>A text kept as its file's bytes, so a reader can honour a byte-order mark itself.</summary>
+    public TextAsset(string name, byte[] bytes)
+    {
+        Name = name;
+        _bytes = bytes;
     }
 
     public string Name { get; }
-    public string Text { get; }
+    public string Text => _text ??= new StreamReader(new MemoryStream(_bytes!), System.Text.Encoding.UTF8, true).ReadToEnd();
+    public byte[] Bytes => _bytes ??= System.Text.Encoding.UTF8.GetBytes(_text!);
 }
 
 /// <summary>A background load that completes on a later frame.</summary>
@@ -74,6 +85,7 @@ public sealed class ResourceStore
     private readonly Dictionary<string, Func<GameObject>> _builders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<string>> _texts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<byte[]>> _binaryTexts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
 
     internal ResourceStore(World world) { _world = world; }
@@ -84,12 +96,23 @@ public sealed class ResourceStore
         _templates.Remove(path);
     }
 
-    public void RegisterText(string path, Func<string> loader) => _texts[path] = loader;
+    public void RegisterText(string path, Func<string> loader)
+    {
+        _texts[path] = loader;
+        _binaryTexts.Remove(path);
+    }
+
+    /// <summary>A text read as raw bytes each time it is loaded.</summary>
+    public void RegisterText(string path, Func<byte[]> loader)
+    {
+        _binaryTexts[path] = loader;
+        _texts.Remove(path);
+    }
 
     /// <summary>Any other shared asset (clip, font, material) by name.</summary>
     public void RegisterAsset(string path, object asset) => _assets[path] = asset;
 
-    public bool Exists(string path) => _builders.ContainsKey(path) || _texts.ContainsKey(path) || _assets.ContainsKey(path);
+    public bool Exists(string path) => _builders.ContainsKey(path) || _texts.ContainsKey(path) || _binaryTexts.ContainsKey(path) || _assets.ContainsKey(path);
 
     /// <summary>The template at a path, or null when nothing is registered there.</summary>
     public GameObject? Load(string path)
@@ -111,6 +134,7 @@ public sealed class ResourceStore
 
     public TextAsset? LoadText(string path)
     {
+        if (_binaryTexts.TryGetValue(path, out var bytes)) return new TextAsset(path, bytes());
         if (!_texts.TryGetValue(path, out var loader)) return null;
         return new TextAsset(path, loader());
     }

@@ -51,7 +51,8 @@ public static class GameContent
 
         string configs = Path.Combine(AssetsDir, APP_CONFIGS);
         if (!File.Exists(configs)) throw new FileNotFoundException($"Configuration file not found: {configs}", configs);
-        world.Resources.RegisterText("app_configs", () => File.ReadAllText(configs));
+        // As bytes: the configuration reader decides the encoding from a byte-order mark itself.
+        world.Resources.RegisterText("app_configs", () => File.ReadAllBytes(configs));
 
         ScreenTemplates.Register(world);
         Decorations.Register(world);
