@@ -10,6 +10,9 @@ public sealed class Time
     {
         _clock = clock;
         _lastClock = clock.Now;
+        // A clock moved by hand belongs to a test or a headless run, whose local dates must not
+        // depend on the machine they run on.
+        TimeZone = clock is ManualClock ? TimeZoneInfo.Utc : TimeZoneInfo.Local;
     }
 
     public IClock Clock => _clock;
@@ -36,7 +39,11 @@ public sealed class Time
     public double UnixSeconds => _clock.StartUnixSeconds + _clock.Now;
     public long UnixTimeSeconds => (long)Math.Floor(UnixSeconds);
     public DateTime UtcNow => DateTime.UnixEpoch.AddSeconds(UnixSeconds);
-    public DateTime LocalNow => UtcNow.ToLocalTime();
+    /// <summary>The zone of <see cref="LocalNow"/>: the machine's own with a real clock, UTC with a manual one.</summary>
+    public TimeZoneInfo TimeZone { get; set; }
+
+    /// <summary>The local date and time in <see cref="TimeZone"/>.</summary>
+    public DateTime LocalNow => TimeZoneInfo.ConvertTimeFromUtc(UtcNow, TimeZone);
 
     internal void Advance()
     {
