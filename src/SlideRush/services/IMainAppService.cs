@@ -2,6 +2,8 @@ using System.Collections;
 
 namespace Kelvane.GameOps;
 
+public delegate void AppPaused(bool pauseStatus);
+
 public delegate void AppPerfChanged(bool lowPerformance);
 
 /// <summary>What the hub offers the app-wide services: the main thread, routines and the app's events.</summary>
