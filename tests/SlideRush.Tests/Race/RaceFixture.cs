@@ -157,6 +157,7 @@ internal sealed class RaceScene : IDisposable
     {
         var root = GameObject.CreateTemplate(name);
         var racer = RaceBuild.Racer<T>(root, brain);
+        racer._tfModel.GameObject.AddComponent<Animator>();
         var label = root.CreateChild("Name", rect: true);
         racer._textName = label.AddComponent<Text>();
         if (name == "NPC") racer._tfModel.GetChild(0).GameObject.Tag = "NPC";

@@ -8,6 +8,9 @@ public class GCharacter : Component, ICollider
 {
     private const float LANDING_DELAY = 0.5f;
     private const float JUMP_TURN = 15f;
+    /// <summary>Every racer reaches its speed over the same time after the start.</summary>
+    public const float START_SPEED_UP = 2f;
+    private static readonly string[] POSE_PARAMETERS = { "Fall", "Finish" };
 
     internal Text? _textName;
     internal Transform _tfModel = null!;
@@ -93,21 +96,42 @@ public class GCharacter : Component, ICollider
     public virtual void Ready()
     {
         _state = PlayerState.Sliding;
+        // A racer reused from the last race must not keep its pose or its speed.
+        ResetPose();
         ChangeAnimation();
-        ChangeSpeed(_targetSpeed, 2f);
+        StopSpeedChange();
+        _speed = 0f;
+        ChangeSpeed(_maxSpeed, START_SPEED_UP);
         _npcBrain?.EnableBrain(true);
     }
 
-    /// <summary>Back to the start line. A running speed change is left to finish.</summary>
+    /// <summary>Back to the start line, standing still, in the standing pose.</summary>
     public virtual void Reset()
     {
         _state = PlayerState.Idle;
+        ResetPose();
         ChangeAnimation();
         _checkBack = false;
         _subDistance = 0.5f;
         _subRatioPath = 0.5f;
+        StopSpeedChange();
         _speed = 0f;
+        _targetSpeed = _maxSpeed;
         _mainDistance = _initPos;
+    }
+
+    private void StopSpeedChange()
+    {
+        if (_changeSpeed != null && _changeSpeed.IsActive) _changeSpeed.Kill(false);
+        _changeSpeed = null;
+    }
+
+    /// <summary>Clears every pose parameter the racer sets, so no pose outlives the race that set it.</summary>
+    private void ResetPose()
+    {
+        var animator = Animator;
+        if (animator == null) return;
+        foreach (var parameter in POSE_PARAMETERS) animator.SetBool(parameter, false);
     }
 
     protected override void Update()
