@@ -75,6 +75,9 @@ public partial class GameFlow
         }
     });
 
+    /// <summary>A replay found the level unplayable: home behind a fade, with the message.</summary>
+    private void onLevelUnplayable(LevelLoadException e) => SceneTransition(() => ReturnHomeAfterLevelFailure(e));
+
     /// <summary>
     /// A level that cannot be loaded must not end the game: back to the home screen (the screen is still
     /// covered by the fade), the profile as it was, and a message that says what is wrong.

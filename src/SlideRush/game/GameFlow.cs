@@ -254,6 +254,7 @@ public partial class GameFlow : Component
             case GSMachine.StateEvent.Enter:
                 var holder = new GameObject("GameplayController", World);
                 _gameController = holder.AddComponent<GameplayController>();
+                _gameController._onLevelUnplayable = onLevelUnplayable;
                 int? levelBefore = _levelBeforeStart;
                 _levelBeforeStart = null;
                 try

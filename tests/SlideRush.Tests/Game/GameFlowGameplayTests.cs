@@ -111,3 +111,41 @@ public class GameFlowLevelFailureTests
         Assert.True(UIManager.Instance.IsUIInteractable);
     }
 }
+
+/// <summary>A level that breaks while it is being built, whichever way the player reaches it, leads home with the message.</summary>
+public class GameFlowBrokenLevelTests
+{
+    [Theory]
+    [InlineData("retry")]
+    [InlineData("replay")]
+    public void A_level_whose_item_has_no_template_returns_home_with_a_message(string how)
+    {
+        var race = new RaceScene();
+        using var _ = race;
+        race.Game.Flow.Enabled = true;
+        race.AddLevel(1, RaceBuild.LevelJson(1, 1, "{ \"Type\": \"Block\", \"Position\": 30, \"Data\": [-3] }"));
+        var flow = race.Game.Flow;
+        flow.CurrentLevel = 1;
+        race.Game.StartToHome();
+        race.Game.Shown<HomeUI>()!.TouchedPlay();
+        Assert.True(race.Game.RunUntil(() => flow.GameController is { IsPlaying: true }, 900));
+        var items = flow.GameController!._itemController;
+        items._items.RemoveAll(c => c.Type == ItemType.Block);
+        items.Setup();
+
+        if (how == "retry")
+        {
+            flow.GameController.UserPlayer.OnTriggerGround();
+            race.Game.Shown<LevelFailedUI>()!.TouchedRetry();
+        }
+        else flow.GameController.OnReplay();
+        Assert.True(race.Game.RunUntil(() => flow.CurrentState == GameFlow.GameState.Home && !race.Game.Director.IsRunningTransition(), 600));
+
+        Assert.NotNull(race.Game.Shown<HomeUI>());
+        var dialog = race.Game.Shown<PolicyUI>();
+        Assert.NotNull(dialog);
+        Assert.Contains("Level_1", dialog!._textMessage.Value);
+        Assert.Null(race.World.FindFirst<GameplayController>());
+        Assert.True(UIManager.Instance.IsUIInteractable);
+    }
+}

@@ -288,6 +288,8 @@ public class RaceControllerTests
         Assert.Contains(place, e.Message);
         Assert.Contains(race.Game.Logged, l => l.StartsWith("Error") && l.Contains("Level_3") && l.Contains(place));
         Assert.Null(race.World.Find("Level_3(Clone)"));
-        Assert.True(race.World.ObjectsAlive < objects);
+        // The level that was there stays, whole.
+        Assert.Equal(objects, race.World.ObjectsAlive);
+        Assert.Equal(1, race.Controller.LevelMap!.Data.ID);
     }
 }

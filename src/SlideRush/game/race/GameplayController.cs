@@ -22,6 +22,7 @@ public class GameplayController : Component, IGameController, IInputListener
     internal PlayerController? _playerController;
     internal GUser _userPlayer = null!;
     internal List<GCharacter> _npcs = new();
+    private List<GCharacter> _newNpcs = new();
     internal GLevelMap? _levelMap;
     internal EffectManager? _effectManager;
     internal ItemController _itemController = null!;
@@ -30,6 +31,8 @@ public class GameplayController : Component, IGameController, IInputListener
     internal float _beginPos = 2f;
     internal Action<List<RankData>>? _onLevelComplete;
     internal Action<float>? _onLevelFailed;
+    /// <summary>Told when a replay finds the level unplayable; the race stays as it was.</summary>
+    internal Action<LevelLoadException>? _onLevelUnplayable;
     internal List<RankData> _rankDatas = new();
 
     private int _currentLevel;
@@ -76,41 +79,48 @@ public class GameplayController : Component, IGameController, IInputListener
         PrepareLevel(indLevel);
     }
 
-    /// <summary>Loads and lays out a level. A level that cannot be loaded raises a <see cref="LevelLoadException"/>.</summary>
+    /// <summary>
+    /// Loads and lays out a level. The new level is built whole before the old one goes, so a level
+    /// that fails in any way leaves the race as it was and raises a <see cref="LevelLoadException"/>.
+    /// </summary>
     public void PrepareLevel(int indLevel)
     {
+        string path = string.Format(PATH_LEVEL, indLevel);
+        GameObject? levelObject = null;
+        GLevelMap levelMap;
+        _newNpcs.Clear();
+        try
+        {
+            var template = World.Resources.Load(path) ?? throw new LevelLoadException("no such level template");
+            levelObject = GameObject.Instantiate(template, Transform);
+            levelObject.Transform.SetParent(_gWorld.Transform);
+            levelMap = levelObject.GetComponent<GLevelMap>() ?? throw new LevelLoadException("the template has no GLevelMap");
+            levelMap.Setup();
+            levelMap.GenerateItems(_itemController, false);
+            CreateNPCs(levelMap, _newNpcs);
+        }
+        catch (Exception e)
+        {
+            foreach (var npc in _newNpcs) GameObject.DestroyImmediate(npc.GameObject);
+            _newNpcs.Clear();
+            if (levelObject != null) GameObject.DestroyImmediate(levelObject);
+            throw LevelFailure(path, e.Message, e);
+        }
+
         _rankDatas.Clear();
         _ranked.Clear();
         _coinsCollected = 0;
         ResetGame();
+        foreach (var npc in _npcs)
+            if (npc != null && npc.IsAlive) GameObject.Destroy(npc.GameObject);
+        (_npcs, _newNpcs) = (_newNpcs, _npcs);
+        _newNpcs.Clear();
         _currentLevel = indLevel;
-
-        string path = string.Format(PATH_LEVEL, indLevel);
-        var template = World.Resources.Load(path);
-        if (template == null) throw LevelFailure(path, "no such level template");
-        var levelObject = GameObject.Instantiate(template, Transform);
-        levelObject.Transform.SetParent(_gWorld.Transform);
-        var levelMap = levelObject.GetComponent<GLevelMap>();
-        if (levelMap == null)
-        {
-            GameObject.Destroy(levelObject);
-            throw LevelFailure(path, "the template has no GLevelMap");
-        }
-        try
-        {
-            levelMap.Setup();
-        }
-        catch (LevelLoadException e)
-        {
-            GameObject.Destroy(levelObject);
-            throw LevelFailure(path, e.Message, e);
-        }
         _levelMap = levelMap;
 
         _userPlayer.Setup(new PlayerData(GameFlow.Instance.UserName, C.GameConfig.MaxSpeed), _beginPos, _levelMap.Path);
-        _levelMap.GenerateItems(_itemController, false);
+        _userPlayer.Reset();
         _playUI?.Setup(_levelMap.Data.ID, _levelMap.GetLength(), OnReplay);
-        CreateNPCs();
     }
 
     private static LevelLoadException LevelFailure(string path, string reason, Exception? inner = null)
@@ -120,25 +130,27 @@ public class GameplayController : Component, IGameController, IInputListener
         return new LevelLoadException(message, inner);
     }
 
-    private void CreateNPCs()
+    private void CreateNPCs(GLevelMap levelMap, List<GCharacter> into)
     {
-        foreach (var npc in _npcs)
-            if (npc != null && npc.IsAlive) GameObject.Destroy(npc.GameObject);
-        _npcs.Clear();
-
-        var bots = _levelMap!.Data.BotPlayers!;
+        var bots = levelMap.Data.BotPlayers!;
         if (bots.Count == 0) return;
         var template = World.Resources.Load(PATH_NPC)
             ?? throw new InvalidOperationException($"No template at \"{PATH_NPC}\".");
         var holder = _userPlayer.Transform.Parent;
         for (int i = 0; i < bots.Count; i++)
         {
-            var npc = Require(GameObject.Instantiate(template, holder).GetComponent<GCharacter>(), PATH_NPC);
+            var clone = GameObject.Instantiate(template, holder);
+            var npc = clone.GetComponent<GCharacter>();
+            if (npc == null)
+            {
+                GameObject.DestroyImmediate(clone);
+                throw new InvalidOperationException($"The template at \"{PATH_NPC}\" has no GCharacter.");
+            }
+            into.Add(npc);
             // Slot 1+2i or 2+2i, three units apart: every bot starts ahead of the user, none together.
             int k = World.Random.Range(1 + 2 * i, 3 + 2 * i);
-            npc.Setup(bots[i], _beginPos + 3 * k, _levelMap.Path);
+            npc.Setup(bots[i], _beginPos + 3 * k, levelMap.Path);
             npc.RegisterEvents(this);
-            _npcs.Add(npc);
         }
     }
 
@@ -156,7 +168,15 @@ public class GameplayController : Component, IGameController, IInputListener
     {
         // Preparing the level empties the ranking and resets the race before loading it again.
         StopAllCoroutines();
-        PrepareLevel(_currentLevel);
+        try
+        {
+            PrepareLevel(_currentLevel);
+        }
+        catch (LevelLoadException e)
+        {
+            _onLevelUnplayable?.Invoke(e);
+            return;
+        }
         PlayGame();
     }
 
@@ -173,6 +193,7 @@ public class GameplayController : Component, IGameController, IInputListener
     private void OnCountdownDone()
     {
         if (_isPlaying) return;
+        _touchHeld = false;
         _userPlayer.Ready();
         foreach (var npc in _npcs) npc.Ready();
         _isPlaying = true;
@@ -321,6 +342,12 @@ public class GameplayController : Component, IGameController, IInputListener
     public virtual void MoveTouch(Vector2 screenPos)
     {
         if (!_isPlaying) return;
+        // A press held through the countdown began before this race: its first move is its begin.
+        if (!_touchHeld)
+        {
+            BeginTouch(screenPos);
+            return;
+        }
         _userPlayer.MoveLeftRight((screenPos.X - _beginX) / World.Screen.Width);
         _beginX = screenPos.X;
     }
