@@ -90,6 +90,26 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Escape_cancels_the_edit_and_puts_the_old_text_back()
+    {
+        var (ui, field, edits) = Field();
+        ui.Tap(CENTRE);
+        Type(ui, "Two");
+        Type(ui, "", Key.Escape);
+        ui.World.RunFrames(3);
+
+        Assert.False(field.IsFocused);
+        Assert.Equal("Player", field.Text);
+        Assert.Equal("Player", field.TextComponent!.Value);
+        Assert.Empty(edits.Ended);
+
+        // The next edit starts from the kept text, and Enter still saves.
+        ui.Tap(CENTRE);
+        Type(ui, "!", Key.Enter);
+        Assert.Equal(new[] { "Player!" }, edits.Ended);
+    }
+
+    [Fact]
     public void Enter_ends_the_edit_even_without_an_event_system()
     {
         var (ui, field, edits) = Field();

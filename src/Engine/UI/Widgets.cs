@@ -62,7 +62,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
 /// <summary>
 /// A single-line text input. A tap focuses it; typed characters go in, Backspace removes the last one;
-/// Enter or losing focus ends the edit and raises <see cref="OnEndEdit"/>.
+/// Enter or losing focus ends the edit and raises <see cref="OnEndEdit"/>; Escape cancels it, putting
+/// back the text the edit began with.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandler
 {
@@ -80,6 +81,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     /// <summary>Decides whether a typed character may go in; control characters never do.</summary>
     public Func<char, bool>? CharacterFilter { get; set; }
     public bool IsFocused { get; private set; }
+    private string _textBeforeEdit = "";
+    private bool _cancelling;
 
     public string Text
     {
@@ -99,6 +102,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     {
         if (!IsInteractable) return;
         IsFocused = true;
+        _textBeforeEdit = _text;
         Refresh();
     }
 
@@ -106,6 +110,15 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     {
         if (!IsFocused) return;
         IsFocused = false;
+        if (_cancelling)
+        {
+            _cancelling = false;
+            bool changed = _text != _textBeforeEdit;
+            _text = _textBeforeEdit;
+            Refresh();
+            if (changed) OnValueChanged.Invoke(_text);
+            return;
+        }
         Refresh();
         OnEndEdit.Invoke(_text);
     }
@@ -134,8 +147,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
             Refresh();
             OnValueChanged.Invoke(_text);
         }
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape))
+        bool cancel = input.GetKeyDown(Key.Escape);
+        if (input.GetKeyDown(Key.Enter) || cancel)
         {
+            _cancelling = cancel;
             // Focus given without the event system (or by another one) must still end here.
             var events = EventSystem.Current;
             if (events != null && events.Selected == this) events.SetSelected(null);

@@ -544,7 +544,8 @@ public class UIManager : Component
             }
         }
 
-        if (!World.Input.BackPressed) return;
+        // Behind a fade or a dialog's closing the screens must not act, by key no more than by tap.
+        if (!World.Input.BackPressed || !IsUIInteractable) return;
         for (int layer = VisibleUIs.Count - 1; layer >= 0; layer--)
         {
             var list = VisibleUIs[layer].ActiveControllers;

@@ -148,6 +148,20 @@ public class UIManagerTests
     }
 
     [Fact]
+    public void The_back_key_is_ignored_while_the_screens_take_no_input()
+    {
+        var f = new UIFixture();
+        f.Show("A");
+        f.Manager.SetUIInteractable(false);
+        f.PressBack();
+        Assert.DoesNotContain(f.Log.Entries, e => e.EndsWith(":Back"));
+
+        f.Manager.SetUIInteractable(true);
+        f.PressBack();
+        Assert.Single(f.Log.Entries, e => e.EndsWith(":Back"));
+    }
+
+    [Fact]
     public void Every_frame_refreshes_the_top_group_of_each_layer_but_not_covered_screens()
     {
         var f = new UIFixture();
