@@ -117,14 +117,17 @@ public static class ScreenTemplates
         var root = Root<LevelCompleteUI>("LevelCompleteUI", out var screen);
         UiKit.Backdrop(root);
 
-        // Three stars over a sunny ribbon.
+        // Three stars over a sunny ribbon, lit by the place the user finished in.
         for (int i = -1; i <= 1; i++)
         {
             float size = i == 0 ? 150 : 118;
             var star = UiKit.Icon(root, "Star" + (i + 2), UiKit.ICON_STAR, size, UiKit.Gold, TOP, new Vector2(i * 150, i == 0 ? -70 : -100));
             star.OutlineColor = UiKit.GoldDeep;
             star.OutlineWidth = 8;
+            screen._stars.Add(star);
         }
+        screen._starLit = UiKit.Gold;
+        screen._starDim = UiKit.Hex("8a93a6");
         UiKit.Banner(root, "Banner", "LEVEL COMPLETE!", ButtonStyle.Yellow, TOP, new Vector2(900, 160), new Vector2(0, -250), 78);
 
         screen._totalCoin = CoinPill(root, "CoinPill", TOP, new Vector2(340, 110), new Vector2(0, -440), out _);
@@ -186,16 +189,19 @@ public static class ScreenTemplates
     public static GameObject LevelFailedUI()
     {
         var root = Root<LevelFailedUI>("LevelFailedUI", out var screen);
-        UiKit.Backdrop(root, new Color(0.2f, 0.07f, 0.12f, 0.6f));
+        // Dim enough that the fallen racer under the camera does not read through the screen.
+        UiKit.Backdrop(root, new Color(0.2f, 0.07f, 0.12f, 0.8f));
 
         UiKit.Banner(root, "Banner", "OOPS!", ButtonStyle.Coral, TOP, new Vector2(640, 180), new Vector2(0, -220), 120);
         var progress = UiKit.Label(root, "ProgressText", "0% Complete", UiKit.Display, 76, Color.White, TOP, new Vector2(900, 110), new Vector2(0, -450));
         UiKit.Outlined(progress, UiKit.Navy, 10, 8);
         screen._textProcess = progress;
-        UiKit.Label(root, "Hint", "So close! Try again?", UiKit.Body, 52, UiKit.Hex("ffe3e0"), TOP, new Vector2(900, 80), new Vector2(0, -570));
+        screen._textHint = UiKit.Label(root, "Hint", global::LevelFailedUI.HINT_SO_CLOSE, UiKit.Body, 52, UiKit.Hex("ffe3e0"), TOP, new Vector2(900, 80), new Vector2(0, -570));
 
-        // A soft spot under where the sulking hero stands.
-        UiKit.Shape(root, "HeroSpot", CENTRE, new Vector2(520, 520), new Vector2(0, -170), new Color(1, 1, 1, 0.16f), 260);
+        // An opaque spot frames the sulking hero: nothing of the world shows through behind it.
+        var spot = UiKit.Shape(root, "HeroSpot", CENTRE, new Vector2(520, 520), new Vector2(0, -170), UiKit.Hex("6d3347"), 260, UiKit.Hex("4a2233"));
+        spot.OutlineColor = new Color(1, 1, 1, 0.35f);
+        spot.OutlineWidth = 8;
         UiKit.Shape(root, "HeroShadow", CENTRE, new Vector2(330, 70), new Vector2(0, -420), new Color(0, 0, 0, 0.25f), 35);
 
         var home = UiKit.HomeButton(root, "HomeButton", ButtonStyle.Blue, BOTTOM, new Vector2(240, 180), new Vector2(-310, 170));

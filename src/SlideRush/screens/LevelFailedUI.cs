@@ -4,7 +4,13 @@ using Kelvane.Common.UI;
 /// <summary>Shown when the user's racer fell: how much of the level was done, Home and Retry.</summary>
 public class LevelFailedUI : UIController
 {
+    public const string HINT_SO_CLOSE = "So close! Try again?";
+    public const string HINT_TRY_AGAIN = "Stay on the slide and try again!";
+    /// <summary>"So close" is said only of a run that got past this share of the course.</summary>
+    public const float SO_CLOSE_SHARE = 0.8f;
+
     internal Text _textProcess = null!;
+    internal Text? _textHint;
 
     private ResultDecorate? _decorateResult;
     private Action? _onHome;
@@ -15,6 +21,7 @@ public class LevelFailedUI : UIController
     {
         int shown = (int)Math.Round(percent * 100.0, MidpointRounding.ToEven);
         _textProcess.Value = string.Format(CultureInfo.InvariantCulture, "{0}% Complete", shown);
+        if (_textHint != null) _textHint.Value = percent > SO_CLOSE_SHARE ? HINT_SO_CLOSE : HINT_TRY_AGAIN;
         _onHome = onHome;
         _onPlayAgain = onRetry;
 

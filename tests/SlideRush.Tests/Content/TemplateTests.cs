@@ -117,6 +117,42 @@ public class TemplateTests
         Assert.All(centres, c => Assert.Equal(1f, c.A));
     }
 
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(2, 2)]
+    [InlineData(3, 2)]
+    [InlineData(4, 1)]
+    [InlineData(6, 1)]
+    public void The_complete_screen_lights_stars_by_the_users_place(int rank, int stars)
+    {
+        using var scene = new ContentScene(firstScene: false);
+        var screen = GameObject.Instantiate(scene.World.Resources.Load("UI/LevelCompleteUI")!).GetComponent<LevelCompleteUI>()!;
+        var ranking = Enumerable.Range(1, 6).Select(i => new RankData { Rank = i, Name = "R" + i, IsUser = i == rank }).ToList();
+
+        screen.Setup(0, ranking, () => { }, () => { });
+
+        Assert.Equal(stars, screen.StarsShown);
+        Assert.Equal(stars, screen._stars.Count(s => s.Color == screen._starLit));
+        Assert.Equal(3 - stars, screen._stars.Count(s => s.Color == screen._starDim));
+    }
+
+    [Theory]
+    [InlineData(0.3f, false)]
+    [InlineData(0.8f, false)]
+    [InlineData(0.81f, true)]
+    public void The_failed_screen_says_so_close_only_past_four_fifths_and_frames_its_hero_opaquely(float share, bool soClose)
+    {
+        using var scene = new ContentScene(firstScene: false);
+        var screenObj = GameObject.Instantiate(scene.World.Resources.Load("UI/LevelFailedUI")!);
+        var screen = screenObj.GetComponent<LevelFailedUI>()!;
+
+        screen.Setup(share, () => { }, () => { });
+
+        Assert.Equal(soClose, screen._textHint!.Value.StartsWith("So close"));
+        // Nothing of the world may show through behind the hero.
+        Assert.Equal(1f, ContentScene.Child(screenObj, "HeroSpot").GetComponent<Image>()!.Color.A);
+    }
+
     [Fact]
     public void The_ranking_list_makes_its_rows_from_the_row_template_inside_the_screen()
     {

@@ -106,6 +106,45 @@ public class RaceTemplateTests
         Assert.Equal(0f, tag._group.Alpha);
     }
 
+    [Fact]
+    public void Name_tags_fade_with_distance_keep_clear_of_the_top_bar_and_hold_the_longest_name()
+    {
+        using var scene = new ContentScene();
+        scene.Frames(2);
+        var camera = GameFlow.Instance.CameraGameplay;
+        camera.Transform.SetParent(null);
+        camera.Transform.SetPositionAndRotation(new Vector3(0, 1, -4), Quaternion.Identity);
+        var racer = Clone(scene, GameplayController.PATH_NPC).GetComponent<GCharacter>()!;
+        var tag = racer.GetComponent<NameTag>()!;
+        racer._textName!.Value = new string('W', GameFlow.MAX_USER_NAME_LENGTH);
+
+        var alphas = new List<float>();
+        foreach (float z in new[] { 2f, 8f, 12f, 20f })
+        {
+            racer.Transform.Position = new Vector3(0f, 0.6f, z);
+            scene.Frames(1);
+            alphas.Add(tag._group.Alpha);
+        }
+        Assert.Equal(1f, alphas[0]);
+        Assert.True(alphas[1] > alphas[2] && alphas[2] > alphas[3], string.Join(", ", alphas));
+        Assert.Equal(0f, alphas[3]);
+
+        // Near but high on the screen, where the play screen's bar is, the tag is not drawn.
+        racer.Transform.Position = new Vector3(0f, 3.4f, 2f);
+        scene.Frames(1);
+        var head = camera.WorldToScreenPoint(tag.HeadPoint);
+        Assert.True(head.Y > 0 && head.Y < scene.World.Screen.Height, $"head at {head}");
+        Assert.Equal(0f, tag._group.Alpha);
+
+        // Twelve letters fit between the pill's round ends.
+        var pill = tag._tag;
+        var label = (RectTransform)racer._textName.Transform;
+        tag._canvas.UpdateLayout();
+        Assert.True(pill.SizeDelta.X >= 2 * NameTag.LABEL_INSET + GameFlow.MAX_USER_NAME_LENGTH * 0.7f * racer._textName.FontSize,
+            $"pill {pill.SizeDelta.X} wide for {racer._textName.FontSize}-unit letters");
+        Assert.True(label.ScreenRect.Width < pill.ScreenRect.Width);
+    }
+
     private static Camera UIManagerCamera() => Kelvane.Common.UI.UIManager.Instance.CameraUI;
 
     [Fact]

@@ -121,7 +121,9 @@ public static class RacerTemplates
         var pill = UiKit.Paint(tag, CharacterModel.Palette[0].WithAlpha(0.85f), 29);
         pill.OutlineColor = new Color(1, 1, 1, 0.9f);
         pill.OutlineWidth = 4;
-        text = tag.AddComponent<Text>();
+        // Inset from the pill's round ends; a long name shrinks to fit rather than run over them.
+        text = UiKit.Stretched(tag, "Label", NameTag.LABEL_INSET, 0, NameTag.LABEL_INSET, 0).AddComponent<Text>();
+        text.ShrinkToFit = true;
         text.Font = UiKit.Display;
         text.FontSize = 34;
         text.Color = Color.White;
@@ -150,10 +152,15 @@ public sealed class UICanvasCamera : Component
 /// </summary>
 public sealed class NameTag : Component
 {
-    private const float FADE_START = 16f;
-    private const float FADE_END = 26f;
-    private const float PILL_PADDING = 44f;
-    private const float CHAR_WIDTH = 24f;
+    // Tags of racers far ahead bunch up near the horizon: they fade out well before they get there.
+    private const float FADE_START = 9f;
+    private const float FADE_END = 17f;
+    private const float FAR_SCALE = 0.7f;
+    public const float LABEL_INSET = 20f;
+    private const float CHAR_WIDTH = 25f;
+    /// <summary>Canvas units at the top of the screen that the play screen's bar takes; tags fade out before it.</summary>
+    public const float TOP_CLEAR = 230f;
+    private const float TOP_FADE = 70f;
 
     internal GCharacter _racer = null!;
     internal Transform _anchor = null!;
@@ -185,16 +192,23 @@ public sealed class NameTag : Component
             _group.Alpha = 0f;
             return;
         }
-        _group.Alpha = p.Z <= FADE_START ? 1f : 1f - (p.Z - FADE_START) / (FADE_END - FADE_START);
+        float far = MathX.Clamp01((p.Z - FADE_START) / (FADE_END - FADE_START));
+        float alpha = 1f - far;
 
         var scaler = _canvas.GetComponent<CanvasScaler>();
         float scale = scaler?.ComputeScale(World.Screen.Width, World.Screen.Height) ?? 1f;
         if (scale <= 0f) scale = 1f;
+        float size = 1f - (1f - FAR_SCALE) * far;
+        _tag.LocalScale = new Vector3(size, size, 1f);
         _tag.AnchoredPosition = new Vector2(p.X / scale, p.Y / scale);
+        float top = p.Y / scale + _tag.SizeDelta.Y * size;
+        float limit = World.Screen.Height / scale - TOP_CLEAR;
+        alpha *= MathX.Clamp01((limit - top) / TOP_FADE);
+        _group.Alpha = alpha;
         if (!ReferenceEquals(_sizedFor, _text.Value))
         {
             _sizedFor = _text.Value;
-            _tag.SizeDelta = new Vector2(PILL_PADDING + CHAR_WIDTH * Math.Max(3, _sizedFor.Length), _tag.SizeDelta.Y);
+            _tag.SizeDelta = new Vector2(2f * LABEL_INSET + CHAR_WIDTH * Math.Max(3, _sizedFor.Length), _tag.SizeDelta.Y);
         }
     }
 }
