@@ -24,6 +24,8 @@ public static class CommandLine
           --screenshot FILE       save a PNG of one frame (window only)
           --at-frame N            the frame --screenshot saves (default 120)
           --report FILE           on exit, write a JSON summary of the run
+          --ad-network K=V,...    the local ad network's fill, latency and faults, for example
+                                  fill=0.7,latency=1.5,show_fail=0.1,paid=late (keys in the README)
           --help                  show this text
         """;
 
@@ -67,6 +69,20 @@ public static class CommandLine
                     break;
                 case "--report":
                     if (TakeText(args, ref i, name, out string report, out error)) o = o with { Report = report };
+                    break;
+                case "--ad-network":
+                    if (TakeText(args, ref i, name, out string ads, out error))
+                    {
+                        try
+                        {
+                            LocalAds.LocalAdSettings.Parse(ads);
+                            o = o with { AdNetwork = ads };
+                        }
+                        catch (FormatException e)
+                        {
+                            error = $"{name}: {e.Message}.";
+                        }
+                    }
                     break;
                 default:
                     error = name.StartsWith('-') ? $"Unknown option {name}." : $"Unexpected argument \"{name}\".";

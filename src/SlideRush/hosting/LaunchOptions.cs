@@ -26,6 +26,9 @@ public sealed record LaunchOptions
     /// <summary>Start straight into this level (1-based); null starts at the home screen.</summary>
     public int? Level { get; init; }
 
+    /// <summary>The local ad network's settings as written on the command line (checked already); null for the defaults.</summary>
+    public string? AdNetwork { get; init; }
+
     /// <summary>The number of frames after which the run ends, or null for no end.</summary>
     public int? FrameLimit
     {

@@ -11,6 +11,7 @@ public class CommandLineTests
         { "--screenshot shot.png", new LaunchOptions { Screenshot = "shot.png" } },
         { "--at-frame 30 --screenshot s.png --frames 30", new LaunchOptions { Screenshot = "s.png", AtFrame = 30, Frames = 30 } },
         { "--report r.json --headless", new LaunchOptions { Report = "r.json", Headless = true } },
+        { "--ad-network fill=0.7,latency=1.5,show_fail=0.1,paid=late", new LaunchOptions { AdNetwork = "fill=0.7,latency=1.5,show_fail=0.1,paid=late" } },
     };
 
     [Theory]
@@ -40,6 +41,9 @@ public class CommandLineTests
     [InlineData("--data-dir --log")]
     [InlineData("--report")]
     [InlineData("--frames 5 --frames 6")]
+    [InlineData("--ad-network")]
+    [InlineData("--ad-network fill=2")]
+    [InlineData("--ad-network speed=3")]
     public void Bad_command_lines_exit_with_usage_on_stderr(string line)
     {
         Assert.True(CommandLine.Parse(Split(line)).IsError);
