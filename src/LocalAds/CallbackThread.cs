@@ -11,6 +11,8 @@ namespace LocalAds;
 internal sealed class CallbackThread : IDisposable
 {
     private const int STALL_WARNING_MS = 5000;
+    /// <summary>Frame steps of 1/60 s do not add up exactly; a callback due "after 30 frames" must come at the 30th.</summary>
+    private const double DUE_TOLERANCE = 1e-6;
 
     private readonly object _lock = new();
     private readonly List<(double Due, long Seq, Action Work)> _items = new();
@@ -75,7 +77,7 @@ internal sealed class CallbackThread : IDisposable
     public void Pump(double now)
     {
         Volatile.Write(ref _now, now);
-        if (now < Volatile.Read(ref _nextDue) || _stopping) return;
+        if (now + DUE_TOLERANCE < Volatile.Read(ref _nextDue) || _stopping) return;
         if (IsCurrentThread) return;
         _delivered.Reset();
         _wake.Release();
@@ -105,7 +107,7 @@ internal sealed class CallbackThread : IDisposable
             Action work;
             lock (_lock)
             {
-                if (_items.Count == 0 || _items[0].Due > Volatile.Read(ref _now)) return;
+                if (_items.Count == 0 || _items[0].Due > Volatile.Read(ref _now) + DUE_TOLERANCE) return;
                 work = _items[0].Work;
                 _items.RemoveAt(0);
                 Volatile.Write(ref _nextDue, _items.Count > 0 ? _items[0].Due : double.PositiveInfinity);
