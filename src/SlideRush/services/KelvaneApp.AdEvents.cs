@@ -63,6 +63,12 @@ public partial class KelvaneApp : IAdEventsListener
     /// <summary>Revenue in currency units from the SDK's millionths, in float32 as analytics takes it.</summary>
     internal static float Revenue(long micros) => micros / MICROS_PER_UNIT;
 
+    // The listener is set only after the platform is, so an event always finds it set.
+    private string Platform => AdPlatform ?? "none";
+
+    // An ad with no mediation adapter reports an empty source, as the agent would send a none.
+    private static string Network(string? adNetwork) => adNetwork ?? "";
+
     /// <summary>Reachability as the device sees it now, read when the wrapped work runs.</summary>
     private bool IsInternetReachable => _application?.InternetReachable ?? false;
 
@@ -91,7 +97,7 @@ public partial class KelvaneApp : IAdEventsListener
     public void OnBannerAdRefresh(string adPlacement, string adUnitId, string? adNetwork, float MAXEstValueUSD) =>
         RunOnMainThread(() =>
         {
-            // analytics: LogBIAdImpressionBanner(AdPlatform, adPlacement, adUnitId, adNetwork, MAXEstValueUSD)
+            AnalyticsManager?.LogBIAdImpressionBanner(Platform, adPlacement, adUnitId, Network(adNetwork), MAXEstValueUSD);
             evtBannerAdRefresh?.Invoke(adUnitId, adNetwork);
         });
 
@@ -99,7 +105,7 @@ public partial class KelvaneApp : IAdEventsListener
         RunOnMainThread(() =>
         {
             if (!IsInternetReachable) return;
-            // analytics: LogBIAdRequestFailed(AdPlatform, "banner", adUnitId, errorMessage)
+            AnalyticsManager?.LogBIAdRequestFailed(Platform, "banner", adUnitId, errorMessage);
             evtBannerAdFailedToLoad?.Invoke(adUnitId);
         });
 
@@ -108,16 +114,14 @@ public partial class KelvaneApp : IAdEventsListener
     public void OnBannerAdClicked(string adPlacement, string adUnitId, string? adNetwork) =>
         RunOnMainThread(() =>
         {
-            // analytics: LogBIAdClickBanner(AdPlatform, adPlacement, adUnitId, adNetwork)
+            AnalyticsManager?.LogBIAdClickBanner(Platform, adPlacement, adUnitId, Network(adNetwork));
             evtBannerAdClicked?.Invoke(adUnitId, adNetwork);
         });
 
     public void OnBannerAdPaid(string adPlacement, string adUnitId, string? adNetwork, long value, string currencyCode, int precision) =>
         RunOnMainThread(() =>
         {
-            float revenue = Revenue(value);
-            // analytics: LogBIAdValueBanner(AdPlatform, adPlacement, adUnitId, adNetwork, revenue, currencyCode, precision)
-            _ = revenue;
+            AnalyticsManager?.LogBIAdValueBanner(Platform, adPlacement, adUnitId, Network(adNetwork), Revenue(value), currencyCode, precision);
         });
 
     // ---- interstitial -------------------------------------------------------------------------
@@ -129,7 +133,7 @@ public partial class KelvaneApp : IAdEventsListener
     public void OnInterstitialAdShow(string? placementId, string adUnitId, string? adNetwork, float MAXEstValueUSD) =>
         RunOnMainThread(() =>
         {
-            // analytics: LogBIAdImpressionInterstitial(AdPlatform, placementId, adUnitId, adNetwork, _interstitialAdNumber, MAXEstValueUSD)
+            AnalyticsManager?.LogBIAdImpressionInterstitial(Platform, placementId, adUnitId, Network(adNetwork), _interstitialAdNumber, MAXEstValueUSD);
             evtInterstitialAdShow?.Invoke(placementId, adUnitId, adNetwork);
         });
 
@@ -139,23 +143,21 @@ public partial class KelvaneApp : IAdEventsListener
         RunOnMainThread(() =>
         {
             if (!IsInternetReachable) return;
-            // analytics: LogBIAdRequestFailed(AdPlatform, "interstitial", adUnitId, errorMessage)
+            AnalyticsManager?.LogBIAdRequestFailed(Platform, "interstitial", adUnitId, errorMessage);
             evtInterstitialAdFailedToLoad?.Invoke(adUnitId);
         });
 
     public void OnInterstitialAdClicked(string? placemendId, string adUnitId, string? adNetwork) =>
         RunOnMainThread(() =>
         {
-            // analytics: LogBIAdClickInterstitial(AdPlatform, placemendId, adUnitId, adNetwork, _interstitialAdNumber)
+            AnalyticsManager?.LogBIAdClickInterstitial(Platform, placemendId, adUnitId, Network(adNetwork), _interstitialAdNumber);
             evtInterstitialAdClicked?.Invoke(placemendId, adUnitId, adNetwork);
         });
 
     public void OnInterstitialAdPaid(string? placemendId, string adUnitId, string? adNetwork, long value, string currencyCode, int precision) =>
         RunOnMainThread(() =>
         {
-            float revenue = Revenue(value);
-            // analytics: LogBIAdValueInterstitial(AdPlatform, placemendId, adUnitId, adNetwork, _interstitialAdNumber, revenue, currencyCode, precision)
-            _ = revenue;
+            AnalyticsManager?.LogBIAdValueInterstitial(Platform, placemendId, adUnitId, Network(adNetwork), _interstitialAdNumber, Revenue(value), currencyCode, precision);
         });
 
     // ---- rewarded -----------------------------------------------------------------------------
@@ -172,7 +174,7 @@ public partial class KelvaneApp : IAdEventsListener
     public void OnRewardedAdUserEarned(string? placemendId, string adUnitId, string? adNetwork, float MAXEstValueUSD) =>
         RunOnMainThread(() =>
         {
-            // analytics: LogBIAdImpressionRewarded(AdPlatform, placemendId, adUnitId, adNetwork, _rewardedAdNumber, MAXEstValueUSD)
+            AnalyticsManager?.LogBIAdImpressionRewarded(Platform, placemendId, adUnitId, Network(adNetwork), _rewardedAdNumber, MAXEstValueUSD);
             evtRewardedAdUserEarned?.Invoke(placemendId, adUnitId, adNetwork);
         });
 
@@ -180,7 +182,7 @@ public partial class KelvaneApp : IAdEventsListener
         RunOnMainThread(() =>
         {
             if (!IsInternetReachable) return;
-            // analytics: LogBIAdRequestFailed(AdPlatform, "rewarded", adUnitId, errorMessage)
+            AnalyticsManager?.LogBIAdRequestFailed(Platform, "rewarded", adUnitId, errorMessage);
             evtRewardedAdFailedToLoad?.Invoke(adUnitId);
         });
 
@@ -190,9 +192,7 @@ public partial class KelvaneApp : IAdEventsListener
     public void OnRewardedAdPaid(string? adPlacement, string adUnitId, string? adNetwork, long value, string currencyCode, int precision) =>
         RunOnMainThread(() =>
         {
-            float revenue = Revenue(value);
-            // analytics: LogBIAdValueRewarded(AdPlatform, adPlacement, adUnitId, adNetwork, _rewardedAdNumber, revenue, currencyCode, precision)
-            _ = revenue;
+            AnalyticsManager?.LogBIAdValueRewarded(Platform, adPlacement, adUnitId, Network(adNetwork), _rewardedAdNumber, Revenue(value), currencyCode, precision);
         });
 
     // ---- request hooks ------------------------------------------------------------------------

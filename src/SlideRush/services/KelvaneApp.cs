@@ -1,4 +1,5 @@
 using System.Collections;
+using LocalAnalytics;
 
 namespace Kelvane.GameOps;
 
@@ -35,6 +36,7 @@ public partial class KelvaneApp : Component, IMainAppService
     private bool _inert;
     private MainThreadQueue _mainThread = null!;
     private Application? _application;
+    private Task<DependencyStatus>? _dependencyCheck;
 
     /// <summary>The loaded configuration; none on an inert hub or when the resource is missing.</summary>
     public AppConfigs? AppConfigs { get; private set; }
@@ -43,6 +45,9 @@ public partial class KelvaneApp : Component, IMainAppService
 
     /// <summary>The analytics service reported itself available; goes true at most once.</summary>
     public bool IsFirebaseReady { get; private set; }
+
+    /// <summary>The analytics manager; none until the initialisation has made it.</summary>
+    public AnalyticsManager? AnalyticsManager { get; private set; }
 
     /// <summary>The advertising manager; none until the initialisation has made it.</summary>
     public IAdManager? AdManager { get; internal set; }
@@ -153,15 +158,35 @@ public partial class KelvaneApp : Component, IMainAppService
         if (devices.Count > 0) ads?.SetTestDevices(devices);
     }
 
-    // Analytics: the manager and its agent are made here once the analytics subsystem exists.
     private void CreateAnalytics(int sessionTimeout)
     {
-        _interstitialAdNumber = 0;
-        _rewardedAdNumber = 0;
+        var analytics = new AnalyticsManager(sessionTimeout, this, World, ServiceClient);
+        AnalyticsManager = analytics;
+        analytics.AddAgent(new FirebaseAnalyticsAgent(this, ServiceClient));
+        analytics.Start();
+        CopyAdNumbers();
     }
 
-    // The analytics service's dependency check: wired to the local analytics client once it exists.
-    private void StartAnalyticsAvailabilityCheck() { }
+    /// <summary>The analytics service's client of this world.</summary>
+    private IAnalyticsClient ServiceClient => LocalAnalytics.AnalyticsClient.For(World);
+
+    /// <summary>Asks the analytics service whether it can be used; the answer is taken on the main thread, later.</summary>
+    private void StartAnalyticsAvailabilityCheck() => _dependencyCheck = ServiceClient.CheckAndFixDependenciesAsync();
+
+    // Polled once a frame rather than continued on a worker, so a headless run sees the answer in the
+    // same frame on every machine, however busy its thread pool is.
+    private void PollAnalyticsAvailability()
+    {
+        var check = _dependencyCheck;
+        if (check == null || !check.IsCompleted) return;
+        _dependencyCheck = null;
+        if (!check.IsCompletedSuccessfully || check.Result != DependencyStatus.Available) return;
+        Log.Info("Firebase is ready!");
+        IsFirebaseReady = true;
+        var client = ServiceClient;
+        client.SetAnalyticsCollectionEnabled(true);
+        client.LogLevel = AnalyticsLogLevel.Warning;
+    }
 
     private static IAdManager? DefaultAdManager(AdManagerSettings settings) => null;
 
@@ -170,6 +195,7 @@ public partial class KelvaneApp : Component, IMainAppService
     protected override void Update()
     {
         if (_inert) return;
+        PollAnalyticsAvailability();
         CheckDate();
     }
 
@@ -190,11 +216,15 @@ public partial class KelvaneApp : Component, IMainAppService
         CopyRewardedAdNumber();
     }
 
-    // analytics: _interstitialAdNumber = AnalyticsManager.InterstitialAdNumber once the manager exists.
-    private void CopyInterstitialAdNumber() { }
+    private void CopyInterstitialAdNumber()
+    {
+        if (AnalyticsManager is { } analytics) _interstitialAdNumber = analytics.InterstitialAdNumber;
+    }
 
-    // analytics: _rewardedAdNumber = AnalyticsManager.RewardedAdNumber once the manager exists.
-    private void CopyRewardedAdNumber() { }
+    private void CopyRewardedAdNumber()
+    {
+        if (AnalyticsManager is { } analytics) _rewardedAdNumber = analytics.RewardedAdNumber;
+    }
 
     protected override void OnApplicationPause(bool paused) => HandlePause(paused);
 

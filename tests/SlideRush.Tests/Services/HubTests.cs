@@ -368,3 +368,53 @@ public class HubDateTests
         Assert.Equal(5, f.World.Time.UtcNow.Day);
     }
 }
+
+public class HubAnalyticsTests
+{
+    [Fact]
+    public void The_hub_makes_the_analytics_manager_with_its_one_agent_and_the_configured_timeout()
+    {
+        using var f = new HubFixture();
+        var analytics = f.Hub.AnalyticsManager;
+        Assert.NotNull(analytics);
+        Assert.IsType<FirebaseAnalyticsAgent>(Assert.Single(analytics.Agents));
+        // Started: the first session is counted.
+        Assert.Equal(1, analytics.SessionCount);
+    }
+
+    [Fact]
+    public void The_service_is_ready_once_its_check_completes_and_the_answer_comes_on_the_main_thread()
+    {
+        using var f = new HubFixture();
+        Assert.False(f.Hub.IsFirebaseReady);
+        Assert.True(f.World.RunUntil(() => f.Hub.IsFirebaseReady, 600));
+        Assert.Contains("Firebase is ready!", f.Logged);
+        var client = LocalAnalytics.AnalyticsClient.For(f.World);
+        Assert.True(client.IsCollectionEnabled);
+        Assert.Equal(LocalAnalytics.AnalyticsLogLevel.Warning, client.LogLevel);
+    }
+
+    [Fact]
+    public void An_unavailable_service_leaves_the_hub_not_ready_and_logs_nothing()
+    {
+        using var f = new HubFixture(create: false);
+        LocalAnalytics.AnalyticsClient.Install(f.World, new LocalAnalytics.AnalyticsSettings { Unavailable = true, AvailabilityDelaySeconds = 0.1 });
+        f.Hub = f.CreateHub();
+        f.Frames(600);
+        Assert.False(f.Hub.IsFirebaseReady);
+        Assert.DoesNotContain("Firebase is ready!", f.Logged);
+    }
+
+    [Fact]
+    public void The_hub_copies_the_ad_numbers_of_today_at_start_and_again_after_a_new_day()
+    {
+        using var f = new HubFixture(start: new DateTime(2027, 3, 5, 23, 59, 0, DateTimeKind.Utc), create: false);
+        f.World.Preferences.SetString(AnalyticsManager.KEY_LAST_OPEN_DATE, "5032027");
+        f.World.Preferences.SetInt(AnalyticsManager.KEY_SHOW_INTERSTITIAL_NUMBER_TODAY, 3);
+        f.World.Preferences.SetInt(AnalyticsManager.KEY_SHOW_REWARDED_NUMBER_TODAY, 2);
+        f.Hub = f.CreateHub();
+        Assert.Equal((3, 2), f.Hub.AdNumbers);
+        f.Frames(61 * 60);
+        Assert.Equal((0, 0), f.Hub.AdNumbers);
+    }
+}
