@@ -100,9 +100,11 @@ public partial class GameFlow
     /// </summary>
     public void ShowInterstitial(string placementId, Action? cb)
     {
+        InterstitialShowsAsked++;
         var ads = AdManager;
         if (!IsAdDueOrUnreadable() || ads == null)
         {
+            InterstitialContinuationsRun++;
             cb?.Invoke();
             return;
         }
@@ -117,9 +119,60 @@ public partial class GameFlow
             RequireWatchAds = true;
             var s = SoundManager.Instance;
             if (s != null && s.IsBgmOn) s.ResumeBGMs();
+            InterstitialContinuationsRun++;
             cb?.Invoke();
         }, true);
     }
+
+    /// <summary>Interstitial shows the game asked for, and the continuations of those that have run.</summary>
+    internal int InterstitialShowsAsked { get; private set; }
+    internal int InterstitialContinuationsRun { get; private set; }
+
+    // ---- rewarded ads -----------------------------------------------------------------------
+
+    public void RequestRewardedAd()
+    {
+        var ads = AdManager;
+        if (ads != null && !ads.IsRewardedAdLoaded()) ads.RequestRewardedAd(true);
+    }
+
+    public bool IsRewardedAdLoaded() => AdManager?.IsRewardedAdLoaded() ?? false;
+
+    /// <summary>
+    /// Shows a rewarded ad; <paramref name="cb"/> says whether the reward was earned, which is known only
+    /// from the reward callback (it may come on the ad network's thread), not from how the ad closed.
+    /// </summary>
+    public void ShowRewardedAd(string placementId, Action<bool> cb)
+    {
+        var ads = AdManager;
+        if (ads == null)
+        {
+            cb(false);
+            return;
+        }
+        int earned = 0;
+        ads.ShowRewardedAd(placementId,
+            (_, _) => Volatile.Write(ref earned, 1),
+            _ => cb(Volatile.Read(ref earned) == 1),
+            true);
+    }
+
+    // ---- banners ----------------------------------------------------------------------------
+
+    /// <summary>Asks for a banner after <paramref name="delay"/> seconds of game time.</summary>
+    public void StartRequestBanner(float delay) => StartCoroutine(RequestBannerAfter(delay));
+
+    private System.Collections.IEnumerator RequestBannerAfter(float delay)
+    {
+        if (delay > 0) yield return new WaitForSeconds(delay);
+        AdManager?.RequestBanner();
+    }
+
+    public bool IsBannerAdActive() => AdManager?.IsBannerAdActive ?? false;
+
+    public void ShowBanner() => AdManager?.ActiveBannerAd();
+
+    public void HideBanner() => AdManager?.DeactiveBannerAd();
 
     public int GetAdRemaining() => _remainingAd;
 
