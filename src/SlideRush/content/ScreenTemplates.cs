@@ -117,6 +117,13 @@ public static class ScreenTemplates
         var root = Root<LevelCompleteUI>("LevelCompleteUI", out var screen);
         UiKit.Backdrop(root);
 
+        // A slow wheel of light behind the stars and the ribbon.
+        var shine = UiKit.Node(root, "Shine", TOP, new Vector2(1000, 1000), new Vector2(0, -200));
+        var shineImage = shine.AddComponent<Image>();
+        shineImage.Sprite = Sprites.Shine;
+        shineImage.RaycastTarget = false;
+        shine.AddComponent<UIRepeatRotation>()._stepAngle = 0.4f;
+
         // Three stars over a sunny ribbon, lit by the place the user finished in.
         for (int i = -1; i <= 1; i++)
         {
@@ -279,7 +286,7 @@ public static class ScreenTemplates
         var toggle = go.AddComponent<Toggle>();
         toggle.SetIsOnWithoutNotify(true);
         toggle.TargetGraphic = hit;
-        go.AddComponent<ButtonPress>();
+        go.AddComponent<ZorirUvudButton>();
 
         var on = UiKit.Stretched(go, "On");
         var onTrack = UiKit.Paint(on, UiKit.Hex("6fdc45"), 52, UiKit.GreenDeep, shadow: 5);

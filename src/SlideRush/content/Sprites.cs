@@ -3,7 +3,7 @@ public static class Sprites
 {
     private const int SIZE = 128;
 
-    private static Sprite? _gold, _silver, _plain, _coin;
+    private static Sprite? _gold, _silver, _plain, _coin, _shine;
 
     /// <summary>A gold medal for the winner: a gold rim, a shiny cream face and a ribbon notch.</summary>
     public static Sprite BadgeGold => _gold ??= Medal("BadgeGold", UiKit.Hex("ffb300"), UiKit.Hex("ffd54f"), UiKit.Hex("fff4cc"));
@@ -13,6 +13,34 @@ public static class Sprites
     public static Sprite BadgePlain => _plain ??= Medal("BadgePlain", UiKit.Hex("8cc9ee"), UiKit.Hex("bfe3f7"), UiKit.Hex("e8f5fd"));
     /// <summary>A gold coin face, for shop entries.</summary>
     public static Sprite Coin => _coin ??= Medal("Coin", UiKit.Hex("e69500"), UiKit.Hex("ffc928"), UiKit.Hex("ffe88a"));
+
+    /// <summary>Soft rays of warm light fading out from the centre, for a wheel that turns behind a prize.</summary>
+    public static Sprite Shine => _shine ??= Rays("Shine", 14, new Color(1f, 0.97f, 0.78f));
+
+    private static Sprite Rays(string name, int rays, Color color)
+    {
+        const int size = 256;
+        var tex = new Texture2D(size, size) { Name = name, FilterMode = FilterMode.Bilinear };
+        float c = (size - 1) / 2f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x - c, dy = y - c;
+                float r = MathF.Sqrt(dx * dx + dy * dy) / (size / 2f);
+                float a = MathF.Atan2(dy, dx);
+                // A smooth band: each ray is widest at its middle and fades at its sides.
+                float band = 0.5f + 0.5f * MathF.Cos(a * rays);
+                float ray = Math.Clamp((band - 0.35f) / 0.3f, 0f, 1f);
+                float fade = Math.Clamp(1f - r, 0f, 1f);
+                float glow = Math.Clamp(1f - r * 2.2f, 0f, 1f) * 0.55f;
+                float alpha = Math.Clamp(ray * fade * fade * 0.75f + glow, 0f, 0.9f);
+                tex.SetPixel(x, y, color with { A = alpha });
+            }
+        }
+        tex.Apply();
+        return new Sprite(name, tex) { NativeSize = new Vector2(size, size) };
+    }
 
     /// <summary>
     /// Concentric anti-aliased discs: the rim, a ring and the face, with a light from the top left

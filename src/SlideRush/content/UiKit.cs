@@ -180,7 +180,7 @@ public static class UiKit
         img.OutlineWidth = 6;
         var button = go.AddComponent<Button>();
         button.TargetGraphic = img;
-        go.AddComponent<ButtonPress>();
+        go.AddComponent<ZorirUvudButton>();
         // A soft highlight across the upper half reads as a glossy, pressable surface.
         Shape(go, "Gloss", new Vector2(0.5f, 1), new Vector2(size.X - r, size.Y * 0.3f), new Vector2(0, -size.Y * 0.1f),
             new Color(1, 1, 1, 0.22f), size.Y * 0.15f);

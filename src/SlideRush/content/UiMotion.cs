@@ -1,30 +1,3 @@
-/// <summary>Squashes a button a little while a finger is on it, so a tap feels physical.</summary>
-public sealed class ButtonPress : Component
-{
-    private const float PRESSED_SCALE = 0.92f;
-    private const float SPEED = 14f;
-
-    private Selectable? _selectable;
-    private float _scale = 1f;
-
-    protected override void Awake() => _selectable = GetComponent<Selectable>();
-
-    protected override void OnEnable()
-    {
-        _scale = 1f;
-        Transform.LocalScale = Vector3.One;
-    }
-
-    protected override void Update()
-    {
-        float target = _selectable != null && _selectable.IsPressed ? PRESSED_SCALE : 1f;
-        if (_scale == target) return;
-        float step = SPEED * World.Time.UnscaledDeltaTime * (1 - PRESSED_SCALE);
-        _scale = _scale < target ? MathF.Min(target, _scale + step) : MathF.Max(target, _scale - step);
-        Transform.LocalScale = new Vector3(_scale, _scale, 1);
-    }
-}
-
 /// <summary>
 /// Pops a dialog in when it is shown and shrinks and fades it while its Animator plays "Hide". It
 /// declares the "Hide" state on the clone itself, so the state's end reaches the clone's own

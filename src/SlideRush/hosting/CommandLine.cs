@@ -26,6 +26,7 @@ public static class CommandLine
           --report FILE           on exit, write a JSON summary of the run
           --ad-network K=V,...    the local ad network's fill, latency and faults, for example
                                   fill=0.7,latency=1.5,show_fail=0.1,paid=late (keys in the README)
+          --fps                   show the frame-time counter
           --help                  show this text
         """;
 
@@ -48,6 +49,7 @@ public static class CommandLine
                 case "--headless": o = o with { Headless = true }; break;
                 case "--log": o = o with { Log = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--fps": o = o with { Fps = true }; break;
                 case "--frames":
                     if (TakeCount(args, ref i, name, 0, out int frames, out error)) o = o with { Frames = frames };
                     break;

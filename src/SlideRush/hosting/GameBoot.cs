@@ -16,6 +16,7 @@ internal static class GameBoot
     {
         var flow = world.FindFirst<GameFlow>(includeInactive: true);
         if (flow != null && options.Level is int level) flow.StartLevel = level;
+        if (options.Fps) FrameCounter.Show(world);
         if (options.Autoplay) world.InputSource = new AutoPlayer(world, world.InputSource, options.Seed);
         return flow == null ? null : new RaceRecord(flow, report);
     }

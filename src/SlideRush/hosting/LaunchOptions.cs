@@ -23,6 +23,8 @@ public sealed record LaunchOptions
     public string? Report { get; init; }
     /// <summary>A built-in player taps the buttons and steers through the normal input path.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>Show the frame-time counter in the top-left corner.</summary>
+    public bool Fps { get; init; }
     /// <summary>Start straight into this level (1-based); null starts at the home screen.</summary>
     public int? Level { get; init; }
 
