@@ -34,7 +34,7 @@ public static class Sprites
                 float ray = Math.Clamp((band - 0.35f) / 0.3f, 0f, 1f);
                 float fade = Math.Clamp(1f - r, 0f, 1f);
                 float glow = Math.Clamp(1f - r * 2.2f, 0f, 1f) * 0.55f;
-                float alpha = Math.Clamp(ray * fade * fade * 0.75f + glow, 0f, 0.9f);
+                float alpha = Math.Clamp(ray * fade * fade * 0.95f + glow, 0f, 0.95f);
                 tex.SetPixel(x, y, color with { A = alpha });
             }
         }
