@@ -1,4 +1,5 @@
 using Kelvane.Common.UI;
+using LocalAds;
 
 /// <summary>
 /// A built-in player that acts only through the pointer, as a finger would. It taps the buttons of
@@ -6,6 +7,7 @@ using Kelvane.Common.UI;
 /// on), and during a race it steers the user's racer with drags: mostly near the middle of the slide,
 /// and now and then, at a short cut the level declares, hard over the edge and round in the air.
 /// It wraps the window's input source, so keys still reach the game; the pointer is its own.
+/// A fullscreen ad is closed by its close button once it shows, a rewarded one only after its reward.
 /// </summary>
 public sealed class AutoPlayer : IInputSource
 {
@@ -23,6 +25,8 @@ public sealed class AutoPlayer : IInputSource
     public const double RETAP_DELAY = 1.5;
     /// <summary>Chance that a designed short cut is tried in a race.</summary>
     public const double JUMP_CHANCE = 0.4;
+    /// <summary>How often it looks for the ad network's overlay while it has none.</summary>
+    private const double AD_OVERLAY_LOOKUP_INTERVAL = 1.0;
 
     // How far off a person's jump may be: along the slide (units) and in the air (degrees).
     private const float TAKE_OFF_SLOP = 1.0f;
@@ -65,6 +69,9 @@ public sealed class AutoPlayer : IInputSource
     private float _wanderTarget = 0.5f;
     private double _wanderUntil;
 
+    private AdOverlay? _ads;
+    private double _nextAdLookupAt;
+
     /// <summary>What a test may change about the player.</summary>
     public sealed record Settings
     {
@@ -94,6 +101,9 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>Whether the finger is on the screen.</summary>
     public bool FingerDown => _down;
 
+    /// <summary>Fullscreen ads it closed with their close button.</summary>
+    public int AdsClosed { get; private set; }
+
     public void Poll(InputState input)
     {
         _inner?.Poll(input);
@@ -103,6 +113,15 @@ public sealed class AutoPlayer : IInputSource
         _started = true;
 
         // The singletons outlive a world in tests; only this world's game counts.
+        var ads = FindAdOverlay();
+        if (ads is { IsShowingFullscreen: true })
+        {
+            // An ad covers everything: nothing else can be touched until it is closed.
+            CloseAd(ads);
+            input.SetPointer(_finger, _down);
+            return;
+        }
+
         var flow = GameFlow.Instance;
         var race = flow != null && flow.GameObject.World == _world ? flow.GameController : null;
         bool racing = race != null && race.IsAlive && race.IsPlaying;
@@ -113,6 +132,49 @@ public sealed class AutoPlayer : IInputSource
         if (racing) Steer(race!.UserPlayer);
         else Tap();
         input.SetPointer(_finger, _down);
+    }
+
+    // ---- ads --------------------------------------------------------------------------------
+
+    private AdOverlay? FindAdOverlay()
+    {
+        if (_ads != null && _ads.IsAlive) return _ads;
+        _ads = null;
+        if (_now < _nextAdLookupAt) return null;
+        _nextAdLookupAt = _now + AD_OVERLAY_LOOKUP_INTERVAL;
+        _ads = _world.FindFirst<AdOverlay>();
+        return _ads;
+    }
+
+    private void CloseAd(AdOverlay ads)
+    {
+        if (_liftIn > 0)
+        {
+            if (--_liftIn == 0)
+            {
+                _down = false;
+                AdsClosed++;
+            }
+            return;
+        }
+        _down = false;
+        // A rewarded ad is watched to the end, as a player who wants the reward does.
+        bool ready = ads.IsCloseButtonShown && (ads.Current!.Kind != FullscreenKind.Rewarded || ads.IsRewardGranted);
+        if (!ready || ads.CloseButtonObject.Transform is not RectTransform rt)
+        {
+            _seenButton = null;
+            return;
+        }
+        if (_seenButton != AdOverlay.CLOSE_BUTTON)
+        {
+            _seenButton = AdOverlay.CLOSE_BUTTON;
+            _seenAt = _now;
+        }
+        if (_now - _seenAt < TAP_DELAY || _now < _nextTapAt) return;
+        _finger = rt.ScreenRect.Center;
+        _down = true;
+        _liftIn = TAP_HOLD_FRAMES;
+        _nextTapAt = _now + RETAP_DELAY;
     }
 
     // ---- buttons ----------------------------------------------------------------------------
