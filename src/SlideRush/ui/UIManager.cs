@@ -25,7 +25,7 @@ public sealed class UIVisibleData
 {
     public List<ActiveControllerData> ActiveControllers { get; } = new();
     public UIVisibleData? HiddenData { get; set; }
-    public Image? Background { get; set; }
+    public RawImage? Background { get; set; }
 
     internal int IndexOf(UIController controller)
     {
@@ -73,7 +73,7 @@ public sealed class ActiveControllerData
 /// stack of screen groups (a screen shown with overlap covers the group below until it goes), drives
 /// the screens' lifecycle, refreshes the top groups every frame and routes the back key.
 /// </summary>
-public class UIManager : Component
+public partial class UIManager : Component
 {
     public const int UI_LAYER_NORMAL = 0;
 
@@ -89,7 +89,7 @@ public class UIManager : Component
     internal Material? _UnlitTextureColorMaterial;
 
     internal Dictionary<string, UICachedUnit> cachedUIData = new(StringComparer.Ordinal);
-    internal LinkedList<Image> poolOverlayBackgrounds = new();
+    internal LinkedList<RawImage> poolOverlayBackgrounds = new();
 
     public static UIManager Instance { get; private set; } = null!;
 
@@ -155,6 +155,14 @@ public class UIManager : Component
         => ShowUIOnTop<T>(path, false, layer);
 
     public T ShowUIOnTop<T>(string path, bool overlap, int layer = UI_LAYER_NORMAL) where T : UIController
+        => ShowUIOnTop<T>(path, overlap, layer, null, null);
+
+    /// <summary>
+    /// The show every path-based call makes: with <paramref name="background"/> the new group (overlap only)
+    /// is drawn over that captured picture, and <paramref name="onInstanceCreated"/> sees the screen before
+    /// its start runs.
+    /// </summary>
+    private T ShowUIOnTop<T>(string path, bool overlap, int layer, RawImage? background, Action<T>? onInstanceCreated) where T : UIController
     {
         EnsureLayers();
         if (!cachedUIData.TryGetValue(path, out var unit))
@@ -179,7 +187,11 @@ public class UIManager : Component
         }
         else existing = TakeEntry(layer, screen);
 
-        if (overlap) PushGroup(layer);
+        if (overlap)
+        {
+            PushGroup(layer);
+            if (background != null) AttachBackground(background, screen, VisibleUIs[layer]);
+        }
 
         var layerRoot = _UILayers[layer];
         if (screen.Transform.Parent != layerRoot) Attach(screen, layerRoot, resetScale: false);
@@ -190,6 +202,7 @@ public class UIManager : Component
         VisibleUIs[layer].ActiveControllers.Add(entry);
         if (!screen.GameObject.ActiveSelf) screen.GameObject.SetActive(true);
         EnableUI(entry, layer);
+        onInstanceCreated?.Invoke(screen);
         if (needsStart) screen.UIStart();
         return screen;
     }
@@ -334,7 +347,7 @@ public class UIManager : Component
         group.ActiveControllers.RemoveAt(index);
         bool empty = group.ActiveControllers.Count == 0;
         if (above != null && empty) above.HiddenData = group.HiddenData;
-        if (group.Background != null && empty) ReturnBackground(group);
+        if (group.Background != null && empty) ReturnBackground(group, layer);
 
         if (destroy)
         {
@@ -367,7 +380,7 @@ public class UIManager : Component
         if (layer < 0 || layer >= VisibleUIs.Count) return;
         for (var group = VisibleUIs[layer]; group != null; group = group.HiddenData)
         {
-            if (group.Background != null) ReturnBackground(group);
+            if (group.Background != null) ReturnBackground(group, layer);
             foreach (var entry in group.ActiveControllers.ToArray())
             {
                 var controller = entry.Controller;
@@ -386,13 +399,12 @@ public class UIManager : Component
         VisibleUIs[layer] = new UIVisibleData();
     }
 
-    private void ReturnBackground(UIVisibleData group)
+    private void ReturnBackground(UIVisibleData group, int layer)
     {
         var bg = group.Background!;
         group.Background = null;
         if (!bg.IsAlive) return;
-        bg.GameObject.SetActive(false);
-        poolOverlayBackgrounds.AddLast(bg);
+        StoreBackgroundToPool(bg, layer);
     }
 
     private UICachedUnit? FindCachedUnit(UIController controller)
