@@ -124,6 +124,7 @@ public partial class KelvaneApp : Component, IMainAppService
         {
             _FPSUpdateInterval = (float)AppConfigs.GetValue("fps_update_interval", "General").DoubleValue;
             _refreshFPSTimeleft = _FPSUpdateInterval;
+            FrameCounter.Show(World);
         }
 
         int sessionTimeout = checked((int)AppConfigs.GetValue("duration_session_timeout", "Analytics").LongValue);

@@ -61,12 +61,17 @@ public class HubStartTests
     public void The_counter_interval_is_read_only_when_the_counter_is_on()
     {
         using (var off = new HubFixture(HubFixture.Edit("fps_update_interval", null)))
+        {
             AssertReached(off, Reached.All);
+            Assert.Null(off.World.FindFirst<FPSDisplay>(includeInactive: true));
+        }
 
         using var on = new HubFixture(HubFixture.Edit("enable_fps_counter", "enable_fps_counter = TRUE"));
         AssertReached(on, Reached.All);
         Assert.True(on.Hub.FpsCounterEnabled);
         Assert.Equal(0.5f, on.Hub.FpsUpdateInterval);
+        // The setting shows the frame-time counter; off, there is none.
+        Assert.NotNull(on.World.FindFirst<FPSDisplay>(includeInactive: true));
 
         string broken = HubFixture.Edit("enable_fps_counter", "enable_fps_counter = true");
         using var missing = new HubFixture(broken.Replace("fps_update_interval = 0.5", ""));
