@@ -78,6 +78,16 @@ public sealed partial class AdManager : IAdManager, InterstitialAdListener, Rewa
         _appService.StartRoutine(ThreadSafePollingBannerAdNetwork());
     }
 
+    /// <summary>The hub's manager for a world with an ad network attached; none without one.</summary>
+    internal static AdManager? ForWorld(AdManagerSettings s, World world)
+    {
+        var network = AdNetworks.Of(world);
+        if (network == null) return null;
+        return new AdManager(s.EnablePaddingBanner, s.UsingAdaptiveBanner, s.BannerAdId, s.InterstitialAdId, s.RewardedAdId,
+            s.OpenAdId, s.AppService, network, world.Time, world.Screen,
+            s.HideBannerAdWhenAppPaused, s.HideBannerAdWhenAppLowPerf, s.IOSAppPausedOnBackground);
+    }
+
     /// <summary>Counts of what the network was asked and what it answered, per format.</summary>
     internal AdStats Stats { get; } = new();
 

@@ -1,3 +1,5 @@
+using Kelvane.GameOps;
+
 /// <summary>The few calls the launcher makes into the game and its backends.</summary>
 internal static class GameBoot
 {
@@ -19,6 +21,22 @@ internal static class GameBoot
         if (options.Fps) FrameCounter.Show(world);
         if (options.Autoplay) world.InputSource = new AutoPlayer(world, world.InputSource, options.Seed);
         return flow == null ? null : new RaceRecord(flow, report);
+    }
+
+    /// <summary>
+    /// The local ad network for this run, with the command line's settings and seed, attached to the world
+    /// so the services hub gives it an ad manager. Headless, an ad closes itself when no one closes it.
+    /// </summary>
+    public static LocalAds.LocalAdNetwork AttachAdNetwork(World world, LaunchOptions options)
+    {
+        var network = new LocalAds.LocalAdNetwork(world, LocalAds.LocalAdSettings.Parse(options.AdNetwork), options.Seed)
+        {
+            Density = () => NativeHelper.DensityOf(world.Screen),
+            AutoCloseFullscreenAds = options.Headless,
+        };
+        NativeHelper.ScreenSource = () => world.Screen;
+        AdNetworks.Attach(world, network);
+        return network;
     }
 
     public static IGameHost OpenWindow(World world, LaunchOptions options, string assetsDir) => new WindowGameHost(world, assetsDir);

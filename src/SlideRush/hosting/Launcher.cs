@@ -64,6 +64,8 @@ public static class Launcher
         }
         finally
         {
+            _adNetwork?.Dispose();
+            _adNetwork = null;
             logFile?.Dispose();
             // Back to the engine's own sink, so nothing logs into a closed file or a caller's writer.
             Log.SetSinks((level, message) => Console.Error.WriteLine($"[{level}] {message}"));
@@ -98,6 +100,7 @@ public static class Launcher
         world.Preferences = Preferences.Open(Path.Combine(dataDir, DataFolder.PREFERENCES_FILE));
 
         GameBoot.LoadContent(world, env.AssetsDir);
+        _adNetwork = GameBoot.AttachAdNetwork(world, options);
         IGameHost host;
         if (options.Headless) host = new HeadlessGameHost(world);
         else
@@ -119,6 +122,9 @@ public static class Launcher
     }
 
     private static volatile bool _interrupted;
+
+    // The ad network's callback thread lives as long as the run.
+    private static LocalAds.LocalAdNetwork? _adNetwork;
 
     /// <summary>The first Ctrl+C ends the run after the current frame, so the report is still written; a second one kills it.</summary>
     private static void OnCancelKey(object? sender, ConsoleCancelEventArgs e)
@@ -201,6 +207,7 @@ public static class Launcher
             try
             {
                 races?.Finish();
+                AdRecord.Write(world, RunReport.Current);
                 RunReport.Current.Write(options.Report, stats, world.Time.GameTime, world.ObjectsAlive);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -189,7 +189,8 @@ public partial class KelvaneApp : Component, IMainAppService
         client.LogLevel = AnalyticsLogLevel.Warning;
     }
 
-    private static IAdManager? DefaultAdManager(AdManagerSettings settings) => null;
+    private static IAdManager? DefaultAdManager(AdManagerSettings settings) =>
+        settings.AppService is KelvaneApp hub ? Kelvane.GameOps.AdManager.ForWorld(settings, hub.World) : null;
 
     // ---- per frame, pause, quit, destruction --------------------------------------------------
 

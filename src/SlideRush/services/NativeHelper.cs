@@ -52,11 +52,10 @@ public static class NativeHelper
     /// <summary>The density answer; tests put a device's own in.</summary>
     public static Func<float> DensitySource { get; set; } = WindowDensity;
 
-    public static float WindowDensity()
-    {
-        var screen = ScreenSource() ?? throw new InvalidOperationException("No screen to measure.");
-        return Math.Max(1, screen.Width) / PHONE_WIDTH_DP;
-    }
+    public static float WindowDensity() => DensityOf(ScreenSource() ?? throw new InvalidOperationException("No screen to measure."));
+
+    /// <summary>The density a window of this size has as a 360 dp phone.</summary>
+    public static float DensityOf(Screen screen) => Math.Max(1, screen.Width) / PHONE_WIDTH_DP;
 
     public static float GetDeviceScreenSizeHorizontal() => ScreenSource()?.Width ?? 0;
 
