@@ -377,4 +377,25 @@ public class TweeningTests
         Assert.True(EaseFunctions.Evaluate(Ease.InBack, 0.2f) < 0);
         Assert.True(EaseFunctions.Evaluate(Ease.OutBack, 0.8f) > 1);
     }
+
+    [Fact]
+    public void An_ended_sequence_is_reused_clean_by_the_next_one()
+    {
+        var a = new Box();
+        var b = new Box();
+        var first = Tweens.Sequence()
+            .Append(Tweens.To(a.Get, a.Set, 1f, 0.1f))
+            .AppendInterval(0.5f);
+        for (int i = 0; i < 60; i++) _world.Frame();
+        Assert.False(first.IsActive);
+
+        var second = Tweens.Sequence().Join(Tweens.To(b.Get, b.Set, 2f, 0.1f).SetEase(Ease.Linear));
+        Assert.Same(first, second);
+        Assert.Equal(0.1f, second.Duration, 4);
+        a.Value = 5f;
+        for (int i = 0; i < 12; i++) _world.Frame();
+        // Only the new content plays: the old tween of "a" is gone with the old use.
+        Assert.Equal(5f, a.Value);
+        Assert.Equal(2f, b.Value);
+    }
 }

@@ -338,6 +338,13 @@ public sealed class Sequence : Tween
     }
 
     /// <summary>Hands the children of an ended sequence back to the pool.</summary>
+    internal override void ClearForPool()
+    {
+        base.ClearForPool();
+        _entries.Clear();
+        _lastStart = 0;
+    }
+
     internal void ReleaseChildren(TweenManager manager)
     {
         foreach (var e in _entries)
@@ -360,6 +367,8 @@ public sealed class TweenManager
     private readonly List<Tween> _active = new();
     private readonly Dictionary<object, Tween> _free = new();
     private readonly List<object> _deadKeys = new();
+    // Ended sequences, kept for the next Sequence() so a button's bounce does not allocate per click.
+    private readonly Stack<Sequence> _freeSequences = new();
     private int _freeCount;
 
     internal TweenManager(World world) { _world = world; }
@@ -405,7 +414,8 @@ public sealed class TweenManager
 
     public Sequence Sequence()
     {
-        var s = new Sequence(this);
+        var s = _freeSequences.Count > 0 ? _freeSequences.Pop() : new Sequence(this);
+        s._pooled = false;
         s.Reset(0, Ease.Linear);
         _active.Add(s);
         return s;
@@ -501,8 +511,14 @@ public sealed class TweenManager
     {
         if (t is Sequence s)
         {
+            if (s._pooled) return;
             s.ReleaseChildren(this);
             s.ClearForPool();
+            if (_freeSequences.Count < MAX_POOLED)
+            {
+                s._pooled = true;
+                _freeSequences.Push(s);
+            }
             return;
         }
         if (t._pooled) return;
