@@ -243,7 +243,7 @@ public static class GameContent
         var go = Inactive(world, "GameFlow");
         var flow = go.AddComponent<GameFlow>();
         flow.CameraGameplay = gameplayCamera;
-        flow.MaxLevel = 7;
+        flow.MaxLevel = LevelSet.Of(world).Count;
         flow._privacyPolicyUrl = PolicyUrl();
         flow._resourceConfigs = new List<ResourceConfig>
         {

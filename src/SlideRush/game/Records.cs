@@ -48,6 +48,8 @@ public class ItemData
     [JsonInclude] public float Position;
     /// <summary>For speed and block items, Data[0] is the change of speed.</summary>
     [JsonInclude] public List<int>? Data;
+    /// <summary>Where across the slide the item lies, as a racer's sub ratio: 0.5 the middle, 0 and 1 the edges.</summary>
+    [JsonInclude] public float Lane = 0.5f;
 }
 
 /// <summary>The content of one level.</summary>

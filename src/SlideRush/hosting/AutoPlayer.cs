@@ -75,8 +75,8 @@ public sealed class AutoPlayer : IInputSource
     /// <summary>What a test may change about the player.</summary>
     public sealed record Settings
     {
-        /// <summary>The designed jumps of a level; the levels' own by default.</summary>
-        public Func<int, IReadOnlyList<Jump>> Jumps { get; init; } = LevelJumps.For;
+        /// <summary>The designed jumps of a level; null for the ones its level file declares.</summary>
+        public Func<int, IReadOnlyList<Jump>>? Jumps { get; init; }
         /// <summary>The chance that each designed jump is tried in a race.</summary>
         public double JumpChance { get; init; } = JUMP_CHANCE;
         /// <summary>How inexact a jump is: 1 like a person, 0 exactly as designed.</summary>
@@ -243,7 +243,8 @@ public sealed class AutoPlayer : IInputSource
         _jumping = false;
         _tookOff = false;
         int level = GameFlow.Instance.CurrentLevel;
-        foreach (var jump in _settings.Jumps(level))
+        var jumps = _settings.Jumps != null ? _settings.Jumps(level) : LevelJumps.For(_world, level);
+        foreach (var jump in jumps)
         {
             if (_random.NextDouble() >= _settings.JumpChance) continue;
             // A person is never exact: a little early or late, a little too much or too little turn.
@@ -291,7 +292,7 @@ public sealed class AutoPlayer : IInputSource
                 {
                     _tookOff = true;
                     // A drag across the whole screen turns the flight by 100 degrees.
-                    _turnLeft = _active.Turn / 100f * width;
+                    _turnLeft = Steering.DragForTurn(_active.Turn) * width;
                 }
                 if (MathF.Abs(_turnLeft) > 0.5f)
                 {
@@ -343,7 +344,7 @@ public sealed class AutoPlayer : IInputSource
             return;
         }
         float change = MathF.Sign(gap) * MathF.Min(MathF.Abs(gap), WANDER_RATE * _dt);
-        Drag(-change * width, -MathF.Sign(gap));
+        Drag(-change / Steering.DRAG_RATIO * width, -MathF.Sign(gap));
     }
 
     /// <summary>

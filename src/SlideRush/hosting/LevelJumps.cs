@@ -4,10 +4,20 @@ public static class LevelJumps
     private static readonly AutoPlayer.Jump[] NONE = Array.Empty<AutoPlayer.Jump>();
 
     /// <summary>The level's designed jumps in slide order; none for a level the game does not have.</summary>
-    public static IReadOnlyList<AutoPlayer.Jump> For(int level)
+    public static IReadOnlyList<AutoPlayer.Jump> For(World world, int level)
     {
-        if (level < 1 || level > LevelGeometry.LEVEL_COUNT) return NONE;
-        var cuts = LevelGeometry.Get(level).ShortCuts;
+        var levels = LevelSet.Of(world);
+        if (level < 1 || level > levels.Count) return NONE;
+        IReadOnlyList<ShortCut> cuts;
+        try
+        {
+            cuts = levels.Shape(level).ShortCuts;
+        }
+        catch (LevelLoadException)
+        {
+            // The race reports a broken level itself; the player just has no jumps to try.
+            return NONE;
+        }
         var jumps = new AutoPlayer.Jump[cuts.Count];
         for (int i = 0; i < jumps.Length; i++) jumps[i] = new AutoPlayer.Jump(cuts[i].TakeOff, cuts[i].Side, cuts[i].Turn);
         return jumps;

@@ -111,7 +111,7 @@ public class AutoPlayerTests
     [MemberData(nameof(Levels))]
     public void It_stays_on_the_slide_and_lands_every_designed_short_cut(int level)
     {
-        var cuts = LevelGeometry.Get(level).ShortCuts;
+        var cuts = LevelSet.Shipped.Shape(level).ShortCuts;
         using var game = new AutoplayGame(seed: 3, startLevel: level, settings: new AutoPlayer.Settings { JumpChance = 1, Slop = 0 });
         var results = new List<RaceResult>();
         game.Flow.RaceEnded += results.Add;

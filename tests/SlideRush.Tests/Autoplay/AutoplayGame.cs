@@ -5,12 +5,12 @@ public sealed class AutoplayGame : IDisposable
 {
     private readonly bool _logWasEnabled = Log.Enabled;
 
-    public AutoplayGame(int seed = 1, bool autoplay = true, int? startLevel = null, AutoPlayer.Settings? settings = null)
+    public AutoplayGame(int seed = 1, bool autoplay = true, int? startLevel = null, AutoPlayer.Settings? settings = null, string? assetsDir = null)
     {
         Folder = Directory.CreateTempSubdirectory("sliderush-autoplay-").FullName;
         World = HeadlessHost.CreateWorld(seed, Preferences.Open(Path.Combine(Folder, DataFolder.PREFERENCES_FILE)), 1_767_225_600);
         World.Application.DataPath = Folder;
-        GameContent.Load(World, Path.Combine(AppContext.BaseDirectory, "assets"));
+        GameContent.Load(World, assetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets"));
         Host = new HeadlessHost(World);
         if (autoplay)
         {

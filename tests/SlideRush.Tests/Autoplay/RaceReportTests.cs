@@ -32,7 +32,7 @@ public sealed class RaceReportTests : IDisposable
         // Level 1 with its short cuts jumped exactly; on level 2 the player jumps off the start straight.
         var settings = new AutoPlayer.Settings
         {
-            Jumps = level => level == 2 ? new[] { new AutoPlayer.Jump(30f, -1, 0f) } : LevelJumps.For(level),
+            Jumps = level => level == 2 ? new[] { new AutoPlayer.Jump(30f, -1, 0f) } : LevelJumps.For(GameFlow.Instance.World, level),
             JumpChance = 1,
             Slop = 0,
         };

@@ -40,12 +40,12 @@ public class LevelMapTests
 
     [Theory]
     [InlineData("{ \"ID\": 1,\n\"BotPlayers\": [],\n\"Items\": [ { \"Type\": \"Coin\" \"Position\": 3 } ] }", "line 3")]
-    [InlineData("{ \"ID\": \"one\", \"BotPlayers\": [], \"Items\": [] }", "$.ID")]
-    [InlineData("{ \"ID\": 1, \"BotPlayers\": [], \"Items\": [ { \"Type\": \"Rocket\" } ] }", "$.Items[0].Type")]
+    [InlineData("{ \"ID\": \"one\", \"BotPlayers\": [], \"Items\": [] }", "\"ID\"")]
+    [InlineData("{ \"ID\": 1, \"BotPlayers\": [], \"Items\": [ { \"Type\": \"Rocket\" } ] }", "\"Items[0].Type\"")]
     [InlineData("{ \"ID\": 1, \"BotPlayers\": [], \"Items\": [ { \"Type\": -1 } ] }", "Items[0]")]
     [InlineData("{ \"ID\": 1, \"Items\": [] }", "\"BotPlayers\"")]
     [InlineData("{ \"ID\": 1, \"BotPlayers\": [ null ], \"Items\": [] }", "BotPlayers[0]")]
-    [InlineData("null", "no level")]
+    [InlineData("null", "level object")]
     public void A_broken_level_text_is_refused_with_the_place_of_the_fault(string json, string place)
     {
         var e = Assert.Throws<LevelLoadException>(() => LevelDataReader.Parse(json, "levels/broken"));
@@ -54,11 +54,11 @@ public class LevelMapTests
     }
 
     [Fact]
-    public void Items_are_placed_along_the_path_in_order_and_a_position_past_the_end_wraps_round()
+    public void Items_are_placed_along_the_path_in_order()
     {
         var world = RaceBuild.NewWorld();
         var map = Map(world, "{ \"ID\": 1, \"BotPlayers\": [], \"Items\": [ " +
-            "{ \"Type\": \"Coin\", \"Position\": 10 }, { \"Type\": \"Block\", \"Position\": 130, \"Data\": [-2] }, " +
+            "{ \"Type\": \"Coin\", \"Position\": 10 }, { \"Type\": \"Block\", \"Position\": 30, \"Data\": [-2] }, " +
             "{ \"Type\": \"Speed\", \"Position\": 40, \"Data\": [2] } ] }");
         map.Setup();
 
@@ -71,6 +71,18 @@ public class LevelMapTests
         Assert.Equal(new[] { 5.1f, 5f, 5.1f }, items.Select(i => MathF.Round(i.Transform.Position.Y, 3)));
         Assert.Equal(100f, map.GetLength(), 2);
         Assert.Equal(100f, map.Distance, 2);
+    }
+
+    [Fact]
+    public void An_item_past_the_end_of_the_slide_is_refused_rather_than_wrapped_round()
+    {
+        var world = RaceBuild.NewWorld();
+        var map = Map(world, "{ \"ID\": 1, \"BotPlayers\": [],\n\"Items\": [\n{ \"Type\": \"Coin\", \"Position\": 10 },\n{ \"Type\": \"Coin\", \"Position\": 130 } ] }");
+
+        var e = Assert.Throws<LevelLoadException>(map.Setup);
+
+        Assert.Contains("line 4, field \"Items[1].Position\"", e.Message);
+        Assert.Contains("0 to 100", e.Message);
     }
 
     [Fact]

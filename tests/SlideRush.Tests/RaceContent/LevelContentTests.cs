@@ -8,8 +8,8 @@ public class LevelContentTests
     public static TheoryData<int, int> ShortCuts()
     {
         var data = new TheoryData<int, int>();
-        for (int level = 1; level <= LevelGeometry.LEVEL_COUNT; level++)
-            for (int i = 0; i < LevelGeometry.Get(level).ShortCuts.Count; i++) data.Add(level, i);
+        for (int level = 1; level <= LevelSet.Shipped.Count; level++)
+            for (int i = 0; i < LevelSet.Shipped.Shape(level).ShortCuts.Count; i++) data.Add(level, i);
         return data;
     }
 
@@ -59,7 +59,7 @@ public class LevelContentTests
     [Fact]
     public void Levels_get_harder_more_racers_faster_racers_more_blocks_and_more_jumps()
     {
-        var levels = Enumerable.Range(1, LevelGeometry.LEVEL_COUNT).Select(Read).ToList();
+        var levels = Enumerable.Range(1, LevelSet.Shipped.Count).Select(Read).ToList();
         foreach (var l in levels)
         {
             Assert.InRange(l.BotPlayers!.Count, 3, 5);
@@ -74,25 +74,25 @@ public class LevelContentTests
             Assert.True(levels[i].BotPlayers!.Count >= levels[i - 1].BotPlayers!.Count);
             Assert.True(levels[i].BotPlayers!.Average(b => b.Speed) > levels[i - 1].BotPlayers!.Average(b => b.Speed), $"level {i + 1} is not faster");
             Assert.True(Blocks(levels[i]) > Blocks(levels[i - 1]), $"level {i + 1} has no more blocks");
-            Assert.True(LevelGeometry.Get(i + 1).ShortCuts.Count >= LevelGeometry.Get(i).ShortCuts.Count);
+            Assert.True(LevelSet.Shipped.Shape(i + 1).ShortCuts.Count >= LevelSet.Shipped.Shape(i).ShortCuts.Count);
         }
 
         static int Blocks(LevelData l) => l.Items!.Count(i => i.Type == ItemType.Block);
     }
 
-    /// <summary>The level files keep to the level text format: these keys and no others.</summary>
+    /// <summary>The level files keep to the level file format: these keys and no others.</summary>
     [Theory]
     [MemberData(nameof(Levels))]
     public void A_level_file_has_only_the_keys_of_the_level_format(int level)
     {
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(LevelFile(level)));
         var root = doc.RootElement;
-        Assert.Equal(new[] { "BotPlayers", "ID", "Items" }, root.EnumerateObject().Select(p => p.Name).OrderBy(n => n, StringComparer.Ordinal));
+        Assert.Equal(new[] { "BotPlayers", "ID", "Items", "Scenery", "ShortCuts", "Slide" }, root.EnumerateObject().Select(p => p.Name).OrderBy(n => n, StringComparer.Ordinal));
         foreach (var bot in root.GetProperty("BotPlayers").EnumerateArray())
             Assert.Equal(new[] { "Name", "Props", "Speed" }, bot.EnumerateObject().Select(p => p.Name).OrderBy(n => n, StringComparer.Ordinal));
         foreach (var item in root.GetProperty("Items").EnumerateArray())
         {
-            Assert.Equal(new[] { "Data", "Position", "Type" }, item.EnumerateObject().Select(p => p.Name).OrderBy(n => n, StringComparer.Ordinal));
+            Assert.Subset(new HashSet<string> { "Data", "Lane", "Position", "Type" }, item.EnumerateObject().Select(p => p.Name).ToHashSet());
             Assert.Contains(item.GetProperty("Type").GetString(), new[] { "Speed", "Block", "Coin" });
         }
     }
@@ -102,7 +102,7 @@ public class LevelContentTests
     public void A_designed_jump_lands_on_the_lower_stretch_and_saves_time(int level, int index)
     {
         using var rig = new LevelRig(level);
-        var cut = LevelGeometry.Get(level).ShortCuts[index];
+        var cut = LevelSet.Shipped.Shape(level).ShortCuts[index];
 
         float seconds = rig.Jump(cut.TakeOff, cut.Side, cut.Turn);
 
@@ -143,7 +143,7 @@ public class LevelContentTests
     public void No_jump_skips_more_than_a_designed_one_could(int level)
     {
         using var rig = new LevelRig(level);
-        var longest = LevelGeometry.Get(level).ShortCuts.Max(c => c.LandTo - c.TakeOff);
+        var longest = LevelSet.Shipped.Shape(level).ShortCuts.Max(c => c.LandTo - c.TakeOff);
         for (float d = 31f; d < rig.Length - 6f; d += 2.5f)
         {
             foreach (int side in new[] { 1, -1 })

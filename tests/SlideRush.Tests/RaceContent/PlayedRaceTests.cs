@@ -70,7 +70,7 @@ public class PlayedRaceTests
     public void A_jump_across_the_switchback_lands_on_the_lower_leg_and_the_racer_slides_on_from_there()
     {
         using var game = new PlayedRace().Play(level: 1);
-        var cut = LevelGeometry.Get(1).ShortCuts.Single();
+        var cut = LevelSet.Shipped.Shape(1).ShortCuts.Single();
         game.SlideTo(cut.TakeOff - 0.6f);
         float before = game.User.CurrentDistance;
 
@@ -78,7 +78,7 @@ public class PlayedRaceTests
         game.Press();
         game.Drag(0.7f, 5);
         Assert.Equal(PlayerState.Flying, game.User.State);
-        game.Drag(cut.Turn / 100f, 5);
+        game.Drag(Steering.DragForTurn(cut.Turn), 5);
         game.Release();
         Assert.True(game.Scene.RunUntil(() => game.User.State != PlayerState.Flying, 300));
 

@@ -116,7 +116,7 @@ internal sealed class LevelRig : IDisposable
         SlideAt(distance, side > 0 ? 0f : 1f);
         World.Frame();
         Assert.Equal(PlayerState.Flying, Racer.State);
-        Racer.MoveLeftRight(turn / 100f);
+        Racer.MoveLeftRight(Steering.DragForTurn(turn));
         int frames = 0;
         while (Racer.State == PlayerState.Flying && frames < maxFrames)
         {

@@ -1,20 +1,13 @@
-/// <summary>
-/// A jump that a player can make on purpose: leave the slide over one edge at <see cref="TakeOff"/>,
-/// turn the flight by <see cref="Turn"/> degrees (positive to the right) with a drag in the air, and
-/// land on a lower stretch between <see cref="LandFrom"/> and <see cref="LandTo"/> along the slide.
-/// </summary>
-/// <param name="Side">+1 over the right edge (sub ratio 0), -1 over the left edge (sub ratio 1).</param>
-public readonly record struct ShortCut(string Name, float TakeOff, int Side, float Turn, float LandFrom, float LandTo);
-
 /// <summary>The shape of one level's slide: the anchors of its main path and the jumps designed into it.</summary>
 public sealed class LevelShape
 {
-    public LevelShape(int level, IReadOnlyList<Vector3> anchors, IReadOnlyList<ShortCut> shortCuts, float seed)
+    public LevelShape(int level, IReadOnlyList<Vector3> anchors, IReadOnlyList<ShortCut> shortCuts, float seed, string theme = SceneryTheme.MEADOW)
     {
         Level = level;
         Anchors = anchors;
         ShortCuts = shortCuts;
         Seed = seed;
+        Theme = theme;
     }
 
     public int Level { get; }
@@ -22,6 +15,8 @@ public sealed class LevelShape
     public IReadOnlyList<ShortCut> ShortCuts { get; }
     /// <summary>Varies the scenery between levels.</summary>
     public float Seed { get; }
+    /// <summary>The kind of land around the slide: one of <see cref="SceneryTheme.ALL"/>.</summary>
+    public string Theme { get; }
 
     public BezierPath ToBezier() => BezierPath.FromAnchors(Anchors);
 }
@@ -105,189 +100,26 @@ public sealed class SlideBuilder
 }
 
 /// <summary>
-/// The seven slides. Every level starts with a long calm straight (the racers line up on it) and
-/// ends over the splash pool. Switchbacks put a lower leg about 3.6 units beside the one above it;
-/// a loop sends the slide round and under itself. Both make room for jumps that skip a stretch.
+/// Lays out a level's slide from its file's pieces. Every slide is lifted so that it ends at
+/// <see cref="END_HEIGHT"/>, where its splash pool sits on the hill's foot.
 /// </summary>
 public static class LevelGeometry
 {
-    public const int LEVEL_COUNT = 7;
     /// <summary>Vertex spacing of the main path: fine enough for smooth bends, coarse enough for a light mesh.</summary>
     public const float PATH_SPACING = 0.5f;
-
-    private static readonly LevelShape?[] _shapes = new LevelShape?[LEVEL_COUNT];
-
-    public static LevelShape Get(int level)
-    {
-        if (level < 1 || level > LEVEL_COUNT) throw new ArgumentOutOfRangeException(nameof(level), level, $"Levels run from 1 to {LEVEL_COUNT}.");
-        return _shapes[level - 1] ??= Build(level);
-    }
-
-    private static LevelShape Build(int level) => level switch
-    {
-        1 => Level1(),
-        2 => Level2(),
-        3 => Level3(),
-        4 => Level4(),
-        5 => Level5(),
-        6 => Level6(),
-        _ => Level7(),
-    };
-
-    /// <summary>Every slide ends this high above the plain, so its pool sits on the hill's foot.</summary>
     public const float END_HEIGHT = 4.5f;
-    /// <summary>Switchback turns: adjacent legs run twice this apart, centre to centre.</summary>
-    public const float HAIRPIN_RADIUS = 1.8f;
 
-    private static LevelShape Level1()
+    public static LevelShape FromFile(int level, LevelFile file)
     {
-        var b = Start();
-        b.Turn(50, 8, 1.2f).Turn(-50, 8, 1.2f);
-        b.Straight(16, 3.5f);
-        b.Turn(-90, 6, 1.5f).Straight(6, 0.4f);
-        Zigzag(b, 2, 14, right: true);
-        b.Turn(-90, 6, 1f).Straight(10, 1f);
-        b.Turn(60, 7, 1f).Turn(-60, 7, 1f);
-        return Finish(1, b, 11, new ShortCut[]
-        {
-            new("switchback", 80, +1, 30, 104, 118),
-        });
-    }
-
-    private static LevelShape Level2()
-    {
-        var b = Start();
-        b.Turn(-45, 9, 1.2f).Turn(45, 9, 1.2f);
-        LoopUnder(b, right: true);
-        b.Turn(-90, 7, 1.5f).Straight(12, 3f);
-        b.Turn(90, 6, 1.2f);
-        Zigzag(b, 2, 14, right: false);
-        b.Turn(90, 6, 1f);
-        return Finish(2, b, 23, new ShortCut[]
-        {
-            new("loop", 55.5f, -1, -30, 90, 100),
-            new("switchback", 140, -1, -30, 158, 173),
-        });
-    }
-
-    private static LevelShape Level3()
-    {
-        var b = Start();
-        b.Turn(60, 8, 1.5f).Straight(12, 3f).Turn(-60, 8, 1.5f).Straight(6, 0.4f);
-        Zigzag(b, 3, 14, right: false);
-        b.Turn(-90, 6, 1f).Straight(10, 2.5f).Turn(90, 6, 1f);
-        b.Turn(45, 6, 1f).Turn(-45, 6, 1f);
-        return Finish(3, b, 37, new ShortCut[] {
-            new("first switchback", 70, -1, -30, 89, 104),
-            new("second switchback", 92, +1, 30, 110, 124),
-        });
-    }
-
-    private static LevelShape Level4()
-    {
-        var b = Start();
-        b.Turn(-30, 10, 0.8f).Straight(10, 2.5f).Turn(30, 10, 0.8f);
-        LoopUnder(b, right: false);
-        b.Turn(-90, 6, 1.2f);
-        b.Turn(70, 5, 1f).Turn(-70, 5, 1f).Straight(8, 2.5f);
-        Zigzag(b, 2, 14, right: true);
-        b.Turn(-90, 6, 1f).Straight(10, 2f).Turn(-90, 6, 1f);
-        return Finish(4, b, 41, new ShortCut[] {
-            new("loop", 60.5f, +1, 0, 94, 104),
-            new("switchback", 140, +1, 30, 161, 178),
-        });
-    }
-
-    private static LevelShape Level5()
-    {
-        var b = Start();
-        b.Turn(40, 8, 1f).Turn(-40, 8, 1f).Straight(6, 0.4f);
-        Zigzag(b, 3, 13, right: true);
-        b.Turn(90, 6, 1f).Straight(8, 2f).Turn(-90, 6, 1f);
-        LoopUnder(b, right: true);
-        b.Turn(90, 6, 1.2f).Straight(10, 3f).Turn(-60, 6, 1f).Turn(60, 6, 1f);
-        return Finish(5, b, 53, new ShortCut[] {
-            new("first switchback", 52, +1, 30, 70, 84),
-            new("second switchback", 72, -1, -30, 90, 103),
-            new("loop", 134.5f, -1, 0, 168, 178),
-        });
-    }
-
-    private static LevelShape Level6()
-    {
-        var b = Start();
-        b.Straight(12, 3.5f);
-        LoopUnder(b, right: false);
-        b.Turn(-90, 6, 1.2f).Turn(60, 5, 1f).Turn(-60, 5, 1f).Straight(6, 0.4f);
-        Zigzag(b, 3, 12, right: false);
-        b.Turn(-90, 6, 1f).Straight(10, 3.5f).Turn(90, 6, 1f);
-        LoopUnder(b, right: true);
-        b.Turn(90, 6, 1.2f);
-        return Finish(6, b, 67, new ShortCut[] {
-            new("first loop", 52.5f, -1, 0, 82, 92),
-            new("first switchback", 130, -1, -30, 146, 159),
-            new("second switchback", 148, +1, 30, 164, 176),
-            new("second loop", 212.5f, -1, -30, 247, 257),
-        });
-    }
-
-    private static LevelShape Level7()
-    {
-        var b = Start();
-        b.Turn(30, 8, 1f).Turn(-30, 8, 1f).Straight(6, 0.4f);
-        Zigzag(b, 4, 12, right: true);
-        b.Turn(-90, 6, 1f).Straight(8, 3f).Turn(-90, 6, 1f);
-        b.Turn(-70, 5, 1f).Turn(70, 5, 1f).Straight(6, 2.5f);
-        LoopUnder(b, right: false);
-        b.Turn(-90, 6, 1.2f).Straight(8, 3f).Straight(6, 0.4f);
-        Zigzag(b, 2, 12, right: true);
-        b.Turn(-90, 6, 1f);
-        return Finish(7, b, 79, new ShortCut[] {
-            new("first switchback", 50, +1, 30, 67, 79),
-            new("second switchback", 70, -1, -30, 84, 97),
-            new("third switchback", 88, +1, 30, 102, 114),
-            new("loop", 167.5f, +1, 30, 202, 212),
-            new("last switchback", 240, +1, 30, 258, 272),
-        });
-    }
-
-    /// <summary>The calm start straight: the racers line up on its first 26 units.</summary>
-    private static SlideBuilder Start()
-    {
+        var pieces = file.Slide ?? throw new LevelLoadException($"level file \"{file.Source}\", field \"Slide\": is missing; a level needs its slide's pieces");
         var b = new SlideBuilder(Vector3.Zero);
-        b.Straight(34, 2.5f);
-        return b;
-    }
-
-    /// <summary>The last straight into the pool; the whole slide is lifted so that it ends at <see cref="END_HEIGHT"/>.</summary>
-    private static LevelShape Finish(int level, SlideBuilder b, float seed, ShortCut[] shortCuts)
-    {
-        b.Straight(14, 1.2f);
+        foreach (var piece in pieces)
+        {
+            if (piece.Kind == SlidePieceKind.Arc) b.Turn(piece.Degrees, piece.Radius, piece.Drop);
+            else b.Straight(piece.Length, piece.Drop);
+        }
         float lift = END_HEIGHT - b.Position.Y;
         var anchors = b.Anchors.Select(a => a + Vector3.UnitY * lift).ToList();
-        return new LevelShape(level, anchors, shortCuts, seed);
-    }
-
-    /// <summary>
-    /// Legs joined by tight half turns, each leg beside the last and a little lower: a racer that leaps
-    /// from one leg to the next skips the rest of its leg, the turn and most of the next leg.
-    /// </summary>
-    private static void Zigzag(SlideBuilder b, int legs, float legLength, bool right)
-    {
-        for (int i = 0; i < legs; i++)
-        {
-            if (i > 0) b.Turn((right == (i % 2 == 1)) ? 180 : -180, HAIRPIN_RADIUS, 0.5f);
-            b.Straight(legLength, 0.35f);
-        }
-    }
-
-    /// <summary>
-    /// Three quarters of a circle that ends passing under its own way in: the vertical gap at the
-    /// crossing leaves room for the camera behind a racer below.
-    /// </summary>
-    private static void LoopUnder(SlideBuilder b, bool right)
-    {
-        const float RADIUS = 4.5f;
-        b.Straight(16, 1f).Turn(right ? 270 : -270, RADIUS, 4f).Straight(18, 1f);
+        return new LevelShape(level, anchors, file.ShortCuts, file.Scenery.Seed, file.Scenery.Theme);
     }
 }

@@ -13,12 +13,13 @@ public static class LevelTemplates
     private const float POOL_AHEAD = 2.1f;
     private const float GATE_HEIGHT = 3.4f;
 
-    public static GameObject Build(int level, string levelText)
+    /// <summary>Builds a level from its file; a file that is not a valid level raises a <see cref="LevelLoadException"/>.</summary>
+    public static GameObject Build(LevelSet levels, int level)
     {
-        var shape = LevelGeometry.Get(level);
+        var shape = levels.Shape(level);
         var root = GameObject.CreateTemplate($"Level_{level}");
         var map = root.AddComponent<GLevelMap>();
-        map._levelAsset = new TextAsset($"levels/Level_{level}", levelText);
+        map._levelAsset = new TextAsset(levels.Source(level), levels.Text(level));
 
         var pathObject = root.CreateChild("Path");
         var pathCreator = pathObject.AddComponent<PathCreator>();

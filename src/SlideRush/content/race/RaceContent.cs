@@ -1,6 +1,6 @@
 /// <summary>
-/// Registers the race's content: the gameplay world, the two racers, the coin effect and the seven
-/// levels, whose texts are read from the assets' "levels" folder.
+/// Registers the race's content: the gameplay world, the two racers, the coin effect and the levels,
+/// one file each in the assets' "levels" folder.
 /// </summary>
 public static class RaceContent
 {
@@ -9,27 +9,23 @@ public static class RaceContent
     public const float TILE_SIZE = 60f;
     public const int TILES_ACROSS = 6;
 
-    /// <summary>Reads every level text first, so a missing or unreadable file stops start-up with its name.</summary>
+    /// <summary>
+    /// Reads every level file first, so a missing folder or a gap in the numbers stops start-up with
+    /// the file's name; the levels found are the game's levels.
+    /// </summary>
     public static void Register(World world, string assetsDir)
     {
-        var texts = new string[LevelGeometry.LEVEL_COUNT];
-        for (int i = 0; i < texts.Length; i++)
-        {
-            string file = Path.Combine(assetsDir, LEVELS_FOLDER, $"Level_{i + 1}.json");
-            if (!File.Exists(file)) throw new FileNotFoundException($"Level file not found: {file}", file);
-            texts[i] = File.ReadAllText(file);
-        }
-
+        var levels = LevelSet.Load(Path.Combine(assetsDir, LEVELS_FOLDER));
         var r = world.Resources;
+        r.RegisterAsset(LevelSet.RESOURCE, levels);
         r.Register(GameplayController.PATH_GAMEPLAY, Gameplay);
         r.Register(GameplayController.PATH_USER, RacerTemplates.User);
         r.Register(GameplayController.PATH_NPC, RacerTemplates.Npc);
         r.Register(GameplayController.PATH_EFFECT_MANAGER, EffectManagerTemplate);
-        for (int i = 0; i < texts.Length; i++)
+        for (int level = 1; level <= levels.Count; level++)
         {
-            int level = i + 1;
-            string text = texts[i];
-            r.Register(string.Format(GameplayController.PATH_LEVEL, level), () => LevelTemplates.Build(level, text));
+            int n = level;
+            r.Register(string.Format(GameplayController.PATH_LEVEL, n), () => LevelTemplates.Build(levels, n));
         }
     }
 

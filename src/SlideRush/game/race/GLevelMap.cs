@@ -3,6 +3,9 @@ public class GLevelMap : Component
 {
     internal PathCreator Path = null!;
     internal TextAsset? _levelAsset;
+    /// <summary>How far lanes 0 and 1 lie from the middle, and how much higher they sit.</summary>
+    internal float _laneHalfWidth = 0.44f;
+    internal float _laneRise = 0.2f;
     private LevelData _levelData = null!;
     private SlideMeshCreator? _meshCreator;
     private readonly List<ItemBase> _currentItems = new();
@@ -12,11 +15,16 @@ public class GLevelMap : Component
     /// <summary>The items on the slide that the user has not collected.</summary>
     public IReadOnlyList<ItemBase> CurrentItems => _currentItems;
 
-    /// <summary>Reads the level text and builds the slide mesh. A broken text raises a <see cref="LevelLoadException"/>.</summary>
+    /// <summary>
+    /// Reads the level text and builds the slide mesh. A broken text, or an item off the slide, raises
+    /// a <see cref="LevelLoadException"/>.
+    /// </summary>
     public void Setup()
     {
         if (_levelAsset == null) throw new LevelLoadException($"\"{GameObject.Name}\" has no level text.");
-        _levelData = LevelDataReader.Parse(_levelAsset.Text, _levelAsset.Name);
+        var file = LevelDataReader.Read(_levelAsset.Text, _levelAsset.Name);
+        if (Path != null) file.CheckDistances(Path.Path.Length);
+        _levelData = file.Data;
         if (Path == null) return;
         _meshCreator = Path.GetComponent<SlideMeshCreator>();
         _meshCreator?.TriggerUpdate();
@@ -36,9 +44,20 @@ public class GLevelMap : Component
             // Past the end of the slide wraps round to its start.
             var point = path.GetPointAtDistance(data.Position, EndOfPathInstruction.Loop);
             var rotation = path.GetRotationAtDistance(data.Position, EndOfPathInstruction.Loop);
+            point += Vector3.Transform(LaneOffset(data.Lane), rotation);
             item.Setup(data, point, rotation);
             _currentItems.Add(item);
         }
+    }
+
+    /// <summary>
+    /// Where a lane lies from the slide's centre line, in the slide's own frame: lane 0 on the right
+    /// (+x), as a racer's sub ratio, and higher towards the lips as the trough curves up.
+    /// </summary>
+    public Vector3 LaneOffset(float lane)
+    {
+        float across = (lane - 0.5f) * 2f;
+        return new Vector3(-across * _laneHalfWidth, _laneRise * across * across, 0f);
     }
 
     public void CollectItem(ItemBase item) => _currentItems.Remove(item);

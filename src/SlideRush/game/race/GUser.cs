@@ -35,11 +35,11 @@ public class GUser : GCharacter
         switch (_state)
         {
             case PlayerState.Flying:
-                _currentAngle += ratio * 100f;
+                _currentAngle += ratio * Steering.FLIGHT_TURN;
                 TurnRoot(_currentAngle);
                 break;
             case PlayerState.Sliding:
-                _subRatioPath -= ratio;
+                _subRatioPath -= ratio * Steering.DRAG_RATIO;
                 break;
         }
     }

@@ -13,8 +13,6 @@ public class GameplayController : Component, IGameController, IInputListener
     public const string PATH_NPC = "Gameplay/Characters/NPC";
     public const string PATH_EFFECT_MANAGER = "Gameplay/EffectManager";
     public const string PATH_LEVEL = "Gameplay/Levels/Level_{0}";
-    /// <summary>Arrow keys and A / D steer at this many screen widths per second.</summary>
-    public const float KEY_STEER_RATE = 0.9f;
     private const float END_SPEED = 4f;
 
     internal PlayUI? _playUI;
@@ -228,7 +226,7 @@ public class GameplayController : Component, IGameController, IInputListener
             _keySteering = true;
             _userPlayer._hasControl = true;
             int direction = (right ? 1 : 0) - (left ? 1 : 0);
-            if (direction != 0) _userPlayer.MoveLeftRight(direction * KEY_STEER_RATE * World.Time.DeltaTime);
+            if (direction != 0) _userPlayer.MoveLeftRight(direction * Steering.KEY_RATE * World.Time.DeltaTime);
         }
         else if (_keySteering)
         {

@@ -1,0 +1,81 @@
+using System.Text.RegularExpressions;
+
+/// <summary>
+/// The levels the game ships: one file "Level_N.json" per level in the levels folder, numbered from
+/// 1 with no gap. Their number is the game's highest level. The files are read at start; each is
+/// checked whole when its level is built, so a broken one fails that level only.
+/// </summary>
+public sealed partial class LevelSet
+{
+    public const string FILE_PATTERN = "Level_*.json";
+
+    private readonly string[] _texts;
+    private readonly string[] _sources;
+    private readonly LevelShape?[] _shapes;
+
+    private LevelSet(string[] texts, string[] sources)
+    {
+        _texts = texts;
+        _sources = sources;
+        _shapes = new LevelShape?[texts.Length];
+    }
+
+    /// <summary>Where the race content registers the set it loaded.</summary>
+    public const string RESOURCE = "Levels/Set";
+
+    private static readonly Lazy<LevelSet> _shipped = new(() => Load(Path.Combine(AppContext.BaseDirectory, "assets", RaceContent.LEVELS_FOLDER)));
+
+    /// <summary>The levels beside the program, as shipped.</summary>
+    public static LevelSet Shipped => _shipped.Value;
+
+    /// <summary>The set a world's content was loaded with; the shipped one when it registered none.</summary>
+    public static LevelSet Of(World world) => world.Resources.Load<LevelSet>(RESOURCE) ?? Shipped;
+
+    public int Count => _texts.Length;
+
+    /// <summary>Reads the folder's level files; a folder with none, or with a gap in the numbers, is an error naming the missing file.</summary>
+    public static LevelSet Load(string folder)
+    {
+        if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"Level folder not found: {folder}");
+        var numbered = new SortedDictionary<int, string>();
+        foreach (var file in Directory.GetFiles(folder, FILE_PATTERN))
+        {
+            var match = LevelNumber().Match(Path.GetFileName(file));
+            if (match.Success && int.TryParse(match.Groups[1].Value, out int n) && n >= 1) numbered[n] = file;
+        }
+        if (numbered.Count == 0) throw new FileNotFoundException($"No level files (Level_1.json, ...) in {folder}");
+        var texts = new string[numbered.Count];
+        var sources = new string[numbered.Count];
+        for (int level = 1; level <= numbered.Count; level++)
+        {
+            if (!numbered.TryGetValue(level, out var file))
+            {
+                string missing = Path.Combine(folder, $"Level_{level}.json");
+                throw new FileNotFoundException($"Level file not found: {missing} (the levels run from 1 with no gap)", missing);
+            }
+            texts[level - 1] = System.IO.File.ReadAllText(file);
+            sources[level - 1] = $"{RaceContent.LEVELS_FOLDER}/{Path.GetFileName(file)}";
+        }
+        return new LevelSet(texts, sources);
+    }
+
+    public string Text(int level) => _texts[Index(level)];
+
+    /// <summary>The file's name as errors give it, "levels/Level_3.json".</summary>
+    public string Source(int level) => _sources[Index(level)];
+
+    /// <summary>The level's whole file, read and checked.</summary>
+    public LevelFile File(int level) => LevelDataReader.Read(Text(level), Source(level));
+
+    /// <summary>The level's slide and short cuts, kept once read.</summary>
+    public LevelShape Shape(int level) => _shapes[Index(level)] ??= LevelGeometry.FromFile(level, File(level));
+
+    private int Index(int level)
+    {
+        if (level < 1 || level > Count) throw new ArgumentOutOfRangeException(nameof(level), level, $"Levels run from 1 to {Count}.");
+        return level - 1;
+    }
+
+    [GeneratedRegex(@"^Level_(\d+)\.json$", RegexOptions.CultureInvariant)]
+    private static partial Regex LevelNumber();
+}
