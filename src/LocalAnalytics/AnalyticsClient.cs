@@ -71,8 +71,7 @@ public sealed class AnalyticsClient : IAnalyticsClient, IDisposable
         lock (_lock)
         {
             if (_check != null) return _check.Task;
-            // Continuations never run inside the frame hook that completes the check.
-            _check = new TaskCompletionSource<DependencyStatus>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _check = new TaskCompletionSource<DependencyStatus>();
             _checkDueAt = _world.Time.GameTime + Math.Max(0, _settings.AvailabilityDelaySeconds);
         }
         _world.AfterLateUpdate += PollCheck;
