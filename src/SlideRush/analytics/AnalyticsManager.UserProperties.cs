@@ -29,11 +29,13 @@ public partial class AnalyticsManager
         public bool WaitingAdvertisingId;
     }
 
+    // The device helper's density (a window counts as a phone's width); its dots per inch follow from
+    // it as on Android, so a desktop window is measured as the phone it stands in for.
     private DisplayMetrics DefaultDisplayMetrics()
     {
         var screen = _world.Screen;
-        float dpi = screen.Dpi > 0 ? screen.Dpi : BASELINE_DPI;
-        return new DisplayMetrics(screen.Width, screen.Height, dpi / BASELINE_DPI, dpi, dpi);
+        float density = NativeHelper.GetDeviceNativeScale();
+        return new DisplayMetrics(screen.Width, screen.Height, density, density * BASELINE_DPI, density * BASELINE_DPI);
     }
 
     // A desktop has no advertising identifier: tracking counts as limited.
@@ -132,5 +134,5 @@ public partial class AnalyticsManager
         _client.SetUserProperty(property, value);
     }
 
-    private DateTime ToLocal(DateTime utc) => utc.ToLocalTime();
+    private DateTime ToLocal(DateTime utc) => TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(utc, DateTimeKind.Utc), _world.Time.TimeZone);
 }

@@ -27,6 +27,7 @@ public static class CommandLine
           --ad-network K=V,...    the local ad network's fill, latency and faults, for example
                                   fill=0.7,latency=1.5,show_fail=0.1,paid=late (keys in the README)
           --fps                   show the frame-time counter
+          --analytics-summary     print the analytics files of the data folder as a table, then exit
           --help                  show this text
         """;
 
@@ -50,6 +51,7 @@ public static class CommandLine
                 case "--log": o = o with { Log = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--fps": o = o with { Fps = true }; break;
+                case "--analytics-summary": o = o with { AnalyticsSummary = true }; break;
                 case "--frames":
                     if (TakeCount(args, ref i, name, 0, out int frames, out error)) o = o with { Frames = frames };
                     break;

@@ -31,6 +31,9 @@ public sealed record LaunchOptions
     /// <summary>The local ad network's settings as written on the command line (checked already); null for the defaults.</summary>
     public string? AdNetwork { get; init; }
 
+    /// <summary>Print the analytics files of the data folder as a table and exit without playing.</summary>
+    public bool AnalyticsSummary { get; init; }
+
     /// <summary>The number of frames after which the run ends, or null for no end.</summary>
     public int? FrameLimit
     {

@@ -35,6 +35,8 @@ public static class Launcher
             return CommandLine.EXIT_USAGE;
         }
 
+        if (options.AnalyticsSummary) return PrintAnalyticsSummary(options, env);
+
         var started = Stopwatch.StartNew();
         LaunchOptions.Current = options;
         RunReport.Current = new RunReport();
@@ -98,6 +100,8 @@ public static class Launcher
             : new World(new RealClock(), options.Seed);
         world.Application.DataPath = dataDir;
         world.Preferences = Preferences.Open(Path.Combine(dataDir, DataFolder.PREFERENCES_FILE));
+        // Before the first scene: the services hub asks for the world's analytics client as it starts.
+        LocalAnalytics.AnalyticsClient.Install(world, new LocalAnalytics.AnalyticsSettings { DataFolder = dataDir });
 
         GameBoot.LoadContent(world, env.AssetsDir);
         _adNetwork = GameBoot.AttachAdNetwork(world, options);
@@ -116,6 +120,7 @@ public static class Launcher
         catch
         {
             host.Close();
+            LocalAnalytics.AnalyticsClient.For(world).Dispose();
             throw;
         }
         return host;
@@ -202,12 +207,17 @@ public static class Launcher
             }
         }
 
+        // What the game logged while closing goes to the files before the report counts it.
+        var analytics = LocalAnalytics.AnalyticsClient.For(world);
+        analytics.Dispose();
+
         if (options.Report != null)
         {
             try
             {
                 races?.Finish();
                 AdRecord.Write(world, RunReport.Current);
+                RunReport.Current.Set("analytics", AnalyticsSummary.ToReport(analytics));
                 RunReport.Current.Write(options.Report, stats, world.Time.GameTime, world.ObjectsAlive);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -217,6 +227,30 @@ public static class Launcher
             }
         }
         return exitCode;
+    }
+
+    private static int PrintAnalyticsSummary(LaunchOptions options, LaunchEnvironment env)
+    {
+        string dataDir;
+        try
+        {
+            dataDir = DataFolder.Resolve(options.DataDir, env.GetEnv);
+        }
+        catch (Exception e)
+        {
+            env.Error.WriteLine($"SlideRush: cannot find the data folder: {OneLine(e)}");
+            return EXIT_FAILURE;
+        }
+        try
+        {
+            AnalyticsSummary.Print(dataDir, env.Out);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            env.Error.WriteLine($"SlideRush: cannot read the analytics files: {OneLine(e)}");
+            return EXIT_FAILURE;
+        }
+        return EXIT_OK;
     }
 
     private const int HOME_WATCH_FRAMES = 600;
