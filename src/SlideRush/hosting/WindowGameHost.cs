@@ -13,6 +13,8 @@ public sealed class WindowGameHost : IGameHost
         _host = new RaylibHost(world, new RaylibHostOptions
         {
             DefaultFontPath = Path.Combine(assetsDir, "fonts", UiKit.BODY_FONT),
+            // Every face is rasterised while the window opens; one left for its first text costs that frame tens of milliseconds.
+            Fonts = new[] { UiKit.DISPLAY_FONT, UiKit.ICON_FONT }.Select(f => Path.Combine(assetsDir, "fonts", f)).ToArray(),
             // Frames are drawn off-screen first and raylib multisamples only the window, so MSAA
             // would cost a few milliseconds a frame for nothing.
             Msaa = false,
