@@ -49,7 +49,6 @@ public sealed class RaylibHost : IDisposable
     private bool _minimised;
     private int _fps;
     private int _frames;
-    private bool _prepared;
 
     public RaylibHost(World world, RaylibHostOptions options)
     {
@@ -143,7 +142,8 @@ public sealed class RaylibHost : IDisposable
         }
 
         // The first frame shows as soon as it can; the next ones have time left while the game fades in.
-        if (++_frames > 1 && !_prepared) _prepared = !_renderer!.PrepareAhead();
+        // Later requests (a screen built ahead of its first show) are served the same way.
+        if (++_frames > 1) _renderer!.PrepareAhead();
 
         // Real time: the clock reads the wall, so its tick moves nothing; one update per drawn frame,
         // because the game's rules count frames.

@@ -41,6 +41,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<string, GpuFont> _fontFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<FontRaster>> _pendingFonts = new(StringComparer.Ordinal);
     private Queue<EShader?>? _prepareShaders;
+    private readonly Queue<GameObject> _prepareTrees = new();
     private bool _uiPrepared;
     private RenderTexture2D _warmTarget;
     private EMesh? _warmMesh;
@@ -719,9 +720,82 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             WarmUi();
             return true;
         }
+        while (_prepareTrees.Count > 0)
+        {
+            var root = _prepareTrees.Dequeue();
+            if (root.IsDestroyed) continue;
+            WarmTree(root);
+            return true;
+        }
         if (_pendingFonts.Count > 0) return true;
         FreeWarmTarget();
         return false;
+    }
+
+    /// <summary>Queues a tree for <see cref="PrepareAhead"/>: one tree a frame, after the fonts and shaders.</summary>
+    public void Prepare(GameObject root) => _prepareTrees.Enqueue(root);
+
+    /// <summary>Uploads what a tree draws, inactive parts included, and draws each of its meshes once off-screen with its own materials.</summary>
+    private void WarmTree(GameObject root)
+    {
+        BeginWarm();
+        WarmNode(root);
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        EndWarm();
+    }
+
+    private void WarmNode(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        MeshFilter? filter = null;
+        MeshRenderer? renderer = null;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case MeshFilter f: filter = f; break;
+                case MeshRenderer r: renderer = r; break;
+                case Engine.UI.Image img: _textures.IdOf(img.Sprite?.Texture); break;
+                case RawImage raw: _textures.IdOf(raw.Texture); break;
+                case Text text: Font(text.Font); break;
+            }
+        }
+        if (filter?.Mesh != null && renderer != null) WarmMesh(filter.Mesh, renderer.Materials);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) WarmNode(children[i].GameObject);
+    }
+
+    private void WarmMesh(EMesh mesh, Material[] materials)
+    {
+        var gpu = GetMesh(mesh);
+        if (gpu == null || materials.Length == 0) return;
+        for (int s = 0; s < gpu.SubMeshes.Length; s++)
+        {
+            var mat = materials[Math.Min(s, materials.Length - 1)];
+            if (mat == null || gpu.SubMeshes[s].Length == 0) continue;
+            ShaderProgram program;
+            try
+            {
+                program = Program(mat.Shader);
+            }
+            catch (Exception e) when (e is ShaderCompileException or IOException or UnauthorizedAccessException)
+            {
+                // The shader's first real use reports it, as it would have.
+                if (mat.Shader != null && mat.Shader.Handle is not ShaderCompileException) mat.Shader.Handle = null;
+                continue;
+            }
+            var call = new DrawCall { Chunk = gpu.SubMeshes[s][0], Material = mat, Program = program, Model = Matrix4x4.Identity, Blend = program.Blend || mat.Transparent };
+            if (call.Blend) Rlgl.EnableColorBlend();
+            else Rlgl.DisableColorBlend();
+            Draw(call, _warmPass);
+        }
     }
 
     /// <summary>Draws with a program once off-screen, opaque and blended, as meshes are drawn.</summary>

@@ -21,6 +21,11 @@ public interface IRenderer
     void RenderCamera(World world, Camera camera);
     /// <summary>The last drawn frame as pixels, or null when nothing is drawn.</summary>
     Texture2D? CaptureScreen(World world);
+    /// <summary>
+    /// Gets what drawing this tree will need (meshes, textures, fonts, shaders) ready ahead of its first
+    /// draw, inactive parts and templates included; a renderer may spread the work over later frames.
+    /// </summary>
+    void Prepare(GameObject root) { }
 }
 
 /// <summary>Feeds the frame's input; a window reads the mouse and keyboard, tests script it.</summary>
@@ -218,6 +223,12 @@ public sealed class World
     }
 
     private static double Elapsed(long since) => (Stopwatch.GetTimestamp() - since) * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Asks the renderer to make a tree ready to draw ahead of time (nothing headless).</summary>
+    public void PrepareToDraw(GameObject? root)
+    {
+        if (root != null && !root.IsDestroyed) Renderer?.Prepare(root);
+    }
 
     /// <summary>Milliseconds the last frame spent outside drawing (input, logic, routines, physics, destroys).</summary>
     public double LastUpdateMs { get; private set; }

@@ -206,6 +206,20 @@ public partial class GameFlow : Component
     {
         yield return null;
         SceneTransition(LeaveInit);
+        // Not in the first frame: that one is on screen before the fade starts, while this work is hidden in it.
+        if (StartLevel == null) PrepareHome();
+    }
+
+    /// <summary>
+    /// Builds the home screen and readies the home's meshes and shaders while the first fade covers an
+    /// empty scene, so the home's first frame costs a normal one.
+    /// </summary>
+    private void PrepareHome()
+    {
+        UIManager.Instance.PreloadUI("HomeUI", createInstance: true);
+        var decoration = World.Resources.Load("Decorates/Home");
+        World.PrepareToDraw(decoration);
+        World.PrepareToDraw(decoration?.GetComponent<HomeDecorate>()?._templateHero);
     }
 
     private void LeaveInit()

@@ -466,6 +466,8 @@ public partial class UIManager : Component
         instance.SetActive(false);
         instance.Transform.SetParent(_UILayers[layer], false);
         StretchOver(instance);
+        // A screen loaded ahead of its show is also made ready to draw, so its first frame costs a normal one.
+        World.PrepareToDraw(instance);
         yield return null;
         cached.instanceUI = instance;
     }

@@ -41,6 +41,50 @@ public class GameFlowStateTests
         Assert.Null(scene.FadeAlpha);
     }
 
+    /// <summary>Remembers what it was asked to make ready to draw.</summary>
+    private sealed class PreparingRenderer : IRenderer
+    {
+        public readonly List<GameObject> Prepared = new();
+        public void Render(World world) { }
+        public void RenderCamera(World world, Camera camera) { }
+        public Texture2D? CaptureScreen(World world) => null;
+        public void Prepare(GameObject root) => Prepared.Add(root);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(2)]
+    public void Behind_the_first_fade_the_home_screen_is_built_and_readied_to_draw_and_then_shown_as_it_is(int? startLevel)
+    {
+        using var scene = new GameScene();
+        var renderer = new PreparingRenderer();
+        scene.World.Renderer = renderer;
+        scene.Flow.StartLevel = startLevel;
+        scene.Frames(2);
+        Assert.DoesNotContain(renderer.Prepared, p => p.GetComponent<HomeUI>() != null);
+
+        // The fade has started; a few frames later the home screen waits in the cache, hidden.
+        scene.Frames(3);
+        Assert.Equal(GameFlow.GameState.Init, scene.Flow.CurrentState);
+        var preloaded = scene.UI.GetLoadedUI("HomeUI");
+        if (startLevel != null)
+        {
+            // Straight into a race: no home to prepare.
+            Assert.Null(preloaded);
+            Assert.Empty(renderer.Prepared);
+            return;
+        }
+        Assert.NotNull(preloaded);
+        Assert.False(preloaded!.ActiveSelf);
+        Assert.Null(scene.Shown<HomeUI>());
+        var decoration = scene.World.Resources.Load("Decorates/Home")!;
+        Assert.Equal(new[] { decoration, decoration.GetComponent<HomeDecorate>()!._templateHero, preloaded }, renderer.Prepared);
+
+        Assert.True(scene.RunUntil(() => scene.Flow.CurrentState == GameFlow.GameState.Home));
+        Assert.Same(preloaded, scene.Shown<HomeUI>()!.GameObject);
+        Assert.True(preloaded.ActiveSelf);
+    }
+
     [Fact]
     public void An_error_behind_the_fade_is_logged_and_the_fade_still_clears_with_input_back()
     {
