@@ -39,5 +39,9 @@ internal static class GameBoot
         return network;
     }
 
+    /// <summary>The game has left its start-up state: the home screen (or the race asked for) is being drawn.</summary>
+    public static bool PastStartUp(World world) =>
+        GameFlow.Instance is { IsDestroyed: false } flow && flow.GameObject.World == world && flow.CurrentState is GameFlow.GameState.Home or GameFlow.GameState.Gameplay;
+
     public static IGameHost OpenWindow(World world, LaunchOptions options, string assetsDir) => new WindowGameHost(world, assetsDir);
 }

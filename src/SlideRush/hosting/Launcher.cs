@@ -161,8 +161,9 @@ public static class Launcher
         bool screenshotSaved = false;
         int frames = 0;
         int exitCode = EXIT_OK;
-        // Start-up time is a budget worth seeing; only looked for while logging, outside the measured frame.
-        bool watchHome = options.Log;
+        // Wall time from the end of the first frame, for the window's frame rate.
+        var wall = new Stopwatch();
+        double? startupMs = null;
         try
         {
             while ((limit == null || frames < limit) && !host.ShouldClose && !_interrupted)
@@ -172,11 +173,16 @@ public static class Launcher
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 stats.Add(world.LastUpdateMs, world.LastDrawMs, allocated);
                 frames++;
-                if (frames == 1) Log.Info($"First frame drawn {SinceProcessStart():F0} ms after the process started.");
-                if (watchHome && frames <= HOME_WATCH_FRAMES && world.FindFirst<HomeUI>() != null)
+                if (frames == 1)
                 {
-                    Log.Info($"Home screen drawn at frame {frames}, {SinceProcessStart():F0} ms after the process started.");
-                    watchHome = false;
+                    wall.Start();
+                    Log.Info($"First frame drawn {SinceProcessStart():F0} ms after the process started.");
+                }
+                // Outside the measured frame: the first frame shown past start-up ends the start-up time.
+                if (startupMs == null && GameBoot.PastStartUp(world))
+                {
+                    startupMs = SinceProcessStart();
+                    Log.Info($"Start-up done at frame {frames}, {startupMs:F0} ms after the process started.");
                 }
                 if (options.Screenshot != null && frames == options.AtFrame)
                 {
@@ -185,6 +191,7 @@ public static class Launcher
                     Log.Info($"Saved frame {frames} to \"{options.Screenshot}\".");
                 }
             }
+            wall.Stop();
             if (options.Screenshot != null && !screenshotSaved)
             {
                 env.Error.WriteLine($"SlideRush: the run ended after {frames} frames, before frame {options.AtFrame}; no screenshot was saved.");
@@ -218,7 +225,9 @@ public static class Launcher
                 races?.Finish();
                 AdRecord.Write(world, RunReport.Current);
                 RunReport.Current.Set("analytics", AnalyticsSummary.ToReport(analytics));
-                RunReport.Current.Write(options.Report, stats, world.Time.GameTime, world.ObjectsAlive);
+                // Frames a wall second means something only where frames wait for the display.
+                double? fps = !options.Headless && frames > 1 && wall.Elapsed > TimeSpan.Zero ? (frames - 1) / wall.Elapsed.TotalSeconds : null;
+                RunReport.Current.Write(options.Report, stats, world.Time.GameTime, world.ObjectsAlive, new RunTimes(fps, startupMs));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -252,8 +261,6 @@ public static class Launcher
         }
         return EXIT_OK;
     }
-
-    private const int HOME_WATCH_FRAMES = 600;
 
     private static double SinceProcessStart()
     {

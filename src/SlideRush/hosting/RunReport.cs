@@ -1,6 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
+/// <summary>Wall-clock figures of a run: frames a second after the first frame (window only) and the time from the process start to the first frame past start-up.</summary>
+public readonly record struct RunTimes(double? Fps, double? StartupMs);
+
 /// <summary>
 /// The JSON summary written at exit by --report. The launcher fills the frame figures; game code adds
 /// its own fields through <see cref="Current"/> (for example <c>RunReport.Current.Append("levels", entry)</c>).
@@ -8,7 +11,7 @@ using System.Text.Json.Nodes;
 public sealed class RunReport
 {
     private static readonly string[] LAUNCHER_FIELDS =
-        { "frames", "seconds", "update_ms", "draw_ms", "alloc_bytes_per_frame", "objects_alive" };
+        { "frames", "seconds", "update_ms", "draw_ms", "alloc_bytes_per_frame", "objects_alive", "fps", "startup_ms" };
 
     private readonly JsonObject _fields = new();
 
@@ -44,7 +47,7 @@ public sealed class RunReport
     }
 
     /// <summary>The whole report: the run's figures first, then the fields others added.</summary>
-    public JsonObject Build(FrameStats stats, double gameSeconds, int objectsAlive)
+    public JsonObject Build(FrameStats stats, double gameSeconds, int objectsAlive, RunTimes times = default)
     {
         var root = new JsonObject
         {
@@ -54,10 +57,14 @@ public sealed class RunReport
             ["draw_ms"] = ToJson(stats.Draw),
             ["alloc_bytes_per_frame"] = Math.Round(stats.AllocBytesPerFrame, 1),
             ["objects_alive"] = objectsAlive,
+            ["fps"] = Round(times.Fps, 2),
+            ["startup_ms"] = Round(times.StartupMs, 1),
         };
         foreach (var (k, v) in _fields) root[k] = v?.DeepClone();
         return root;
     }
+
+    private static JsonNode? Round(double? value, int digits) => value is double v ? JsonValue.Create(Math.Round(v, digits)) : null;
 
     private static JsonObject ToJson(FrameStats.Summary s) => new()
     {
@@ -67,12 +74,12 @@ public sealed class RunReport
     };
 
     /// <summary>Writes the report through a temporary file, so a reader never sees half of it.</summary>
-    public void Write(string path, FrameStats stats, double gameSeconds, int objectsAlive)
+    public void Write(string path, FrameStats stats, double gameSeconds, int objectsAlive, RunTimes times = default)
     {
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
         if (dir != null) Directory.CreateDirectory(dir);
-        string json = Build(stats, gameSeconds, objectsAlive).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        string json = Build(stats, gameSeconds, objectsAlive, times).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         string tmp = full + ".tmp";
         File.WriteAllText(tmp, json + "\n");
         File.Move(tmp, full, overwrite: true);

@@ -1,0 +1,62 @@
+using System.Text.Json.Nodes;
+using Kelvane.Common.UI;
+
+/// <summary>Start-up in the real window: the home is made ready to draw behind the first fade, and a run reports its frame rate and start-up time.</summary>
+public sealed class StartUpWindowTests
+{
+    [WindowFact]
+    public void Before_the_first_fade_uncovers_the_home_its_screen_and_every_mesh_are_ready_to_draw()
+    {
+        using var window = new GameWindow();
+        var (screenReady, meshesReady, meshes) = window.Invoke(() =>
+        {
+            var flow = GameFlow.Instance;
+            var decoration = window.World.Resources.Load("Decorates/Home")!;
+            var all = Meshes(decoration).Concat(Meshes(decoration.GetComponent<HomeDecorate>()!._templateHero)).Distinct().ToList();
+            (bool, bool) last = (false, false);
+            // The state turns to Home in the frame the fade covers the screen; look at the frame before.
+            for (int i = 0; i < 300; i++)
+            {
+                window.Host.RunFrame();
+                if (flow.CurrentState != GameFlow.GameState.Init) break;
+                last = (UIManager.Instance.IsUILoaded("HomeUI", creatInstance: true), all.All(m => m.Handle != null));
+            }
+            return (last.Item1, last.Item2, all.Count);
+        });
+        Assert.True(meshes > 5, $"the home decoration draws {meshes} meshes");
+        Assert.True(screenReady, "the home screen was not built behind the fade");
+        Assert.True(meshesReady, "a mesh of the home was not on the GPU before the home was shown");
+    }
+
+    private static IEnumerable<Mesh> Meshes(GameObject root) =>
+        root.GetComponentsInChildren<MeshFilter>(includeInactive: true).Select(f => f.Mesh).OfType<Mesh>();
+
+    [WindowFact]
+    public void A_window_run_reports_its_frame_rate_and_start_up_time()
+    {
+        string dir = Directory.CreateTempSubdirectory("sliderush-startup-").FullName;
+        var err = new StringWriter();
+        try
+        {
+            string report = Path.Combine(dir, "r.json");
+            int code = Launcher.Run(new[] { "--frames", "60", "--data-dir", dir, "--report", report }, new LaunchEnvironment
+            {
+                Out = new StringWriter(),
+                Error = err,
+                GetEnv = _ => null,
+            });
+            Assert.True(code == 0, err.ToString());
+            var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+            // Frames wait for the display: never far above its rate, and a working window is never near a stop.
+            Assert.InRange((double)json["fps"]!, 2, 400);
+            // Counted from the process start (here the test runner's); the first fade alone takes a third of a second.
+            Assert.True((double)json["startup_ms"]! > 300);
+        }
+        finally
+        {
+            LaunchOptions.Current = new LaunchOptions();
+            RunReport.Current = new RunReport();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
