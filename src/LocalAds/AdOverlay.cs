@@ -19,6 +19,9 @@ public sealed class AdOverlay : Component
     public const string CLOSE_BUTTON = "CloseButton";
     public const string TEST_AD_LABEL = "Test Ad";
 
+    // Frame steps of 1/60 s do not add up exactly: a countdown of 5 s ends at the 300th frame.
+    private const double TIME_TOLERANCE = 1e-6;
+
     private static readonly Color BACKDROP = new(0.04f, 0.05f, 0.10f, 1f);
     private static readonly Color CREATIVE_TOP = new(0.13f, 0.58f, 0.96f, 1f);
     private static readonly Color CREATIVE_BOTTOM = new(0.42f, 0.22f, 0.86f, 1f);
@@ -45,6 +48,8 @@ public sealed class AdOverlay : Component
     private double _shownAt, _closeAt, _rewardAt;
     private bool _rewardGranted, _autoClick, _autoClicked;
     private int _shownSeconds = -1;
+    private int _closedFrame = -1;
+    private bool _holdingInput;
 
     /// <summary>The fullscreen ad on screen, or null.</summary>
     public LocalFullscreenAd? Current => _ad;
@@ -256,14 +261,52 @@ public sealed class AdOverlay : Component
         _closeButton.SetActive(false);
         _countdownPill.SetActive(true);
         _fullscreen.SetActive(true);
+        HoldInput();
         Refresh(now);
     }
+
+    /// <summary>
+    /// From now on, each frame the UI has seen the touch, the game beneath sees none of it (nor the keys),
+    /// as on a phone where the ad is a window of its own. Subscribed again at every show so it runs
+    /// after the event system, which must still bring the touch to the close button.
+    /// </summary>
+    private void HoldInput()
+    {
+        World.AfterInput -= TakeInput;
+        World.AfterInput += TakeInput;
+        _holdingInput = true;
+    }
+
+    private void TakeInput()
+    {
+        var input = World.Input;
+        int frame = World.Time.FrameCount;
+        if (_ad == null && _closedFrame != frame)
+        {
+            World.AfterInput -= TakeInput;
+            _holdingInput = false;
+            return;
+        }
+        // The back key closes the ad once it may be closed, as it does on a phone.
+        if (_ad != null && input.BackPressed && _closeButton.ActiveSelf) Close();
+        input.Suppress();
+    }
+
+    protected override void OnDestroy()
+    {
+        World.AfterInput -= TakeInput;
+        _holdingInput = false;
+    }
+
+    /// <summary>The game's input is being held back by a fullscreen ad.</summary>
+    public bool IsHoldingInput => _holdingInput;
 
     /// <summary>The ad object went away while on screen: the creative goes without a closed event.</summary>
     internal void Withdraw(LocalFullscreenAd ad)
     {
         if (_ad != ad) return;
         _ad = null;
+        _closedFrame = World.Time.FrameCount;
         _fullscreen.SetActive(false);
     }
 
@@ -273,6 +316,8 @@ public sealed class AdOverlay : Component
         if (_ad == null || !_closeButton.ActiveSelf) return;
         var ad = _ad;
         _ad = null;
+        // The touch that closed the ad ends in this frame: it stays away from the game too.
+        _closedFrame = World.Time.FrameCount;
         _fullscreen.SetActive(false);
         ad.OnCreativeClosed(_value!);
     }
@@ -292,18 +337,18 @@ public sealed class AdOverlay : Component
         {
             double total = Math.Max(1e-6, _rewardAt - _shownAt);
             _rewardBar.FillAmount = (float)Math.Clamp((now - _shownAt) / total, 0, 1);
-            if (!_rewardGranted && now >= _rewardAt)
+            if (!_rewardGranted && now + TIME_TOLERANCE >= _rewardAt)
             {
                 _rewardGranted = true;
                 ad.OnRewardCountdownEnded(((LocalRewardedAd)ad).GetRewardItem());
             }
         }
-        if (now >= _closeAt && !_closeButton.ActiveSelf)
+        if (now + TIME_TOLERANCE >= _closeAt && !_closeButton.ActiveSelf)
         {
             _closeButton.SetActive(true);
             _countdownPill.SetActive(false);
         }
-        int secondsLeft = (int)Math.Ceiling(Math.Max(0, (ad.Kind == FullscreenKind.Rewarded ? _rewardAt : _closeAt) - now));
+        int secondsLeft = (int)Math.Ceiling(Math.Max(0, (ad.Kind == FullscreenKind.Rewarded ? _rewardAt : _closeAt) - now - TIME_TOLERANCE));
         if (secondsLeft != _shownSeconds)
         {
             // Texts change once a second, so a frame of the ad allocates nothing.
@@ -319,7 +364,7 @@ public sealed class AdOverlay : Component
                 _autoClicked = true;
                 ad.OnCreativeClicked();
             }
-            if (now >= closeBy) Close();
+            if (now + TIME_TOLERANCE >= closeBy) Close();
         }
     }
 

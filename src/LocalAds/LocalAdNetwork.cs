@@ -303,6 +303,8 @@ public sealed class LocalAdNetwork : IMobileAds, IDisposable
         if (_disposed) return;
         _disposed = true;
         _world.AfterInput -= Pump;
+        // The drawing goes with the network: nothing is left on screen that no one will close.
+        if (Overlay.IsAlive) GameObject.Destroy(Overlay.GameObject);
         _callbacks.Dispose();
     }
 }

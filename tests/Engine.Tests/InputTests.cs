@@ -112,6 +112,33 @@ public class InputTests
         Assert.True(input.GetKey(Key.Escape));
     }
 
+    [Fact]
+    public void Suppressed_input_is_hidden_for_the_rest_of_the_frame_only()
+    {
+        var world = Kit.NewWorld();
+        var input = world.Input;
+        var seen = new List<string>();
+        Action suppress = input.Suppress;
+        world.AfterInput += suppress;
+        var probe = new Engine.Core.GameObject("reader").AddComponent<Reader>();
+        probe.OnUpdate = () =>
+        {
+            seen.Add($"{input.TouchCount} {input.BackPressed} {input.GetKey(Key.A)} {input.TryReadChar(out _)}");
+        };
+
+        input.SetPointer(new System.Numerics.Vector2(10, 10), true);
+        input.PressKey(Key.Escape);
+        input.SetKey(Key.A, true);
+        input.TypeChar('x');
+        world.Frame();
+        Assert.Equal("0 False False False", seen[^1]);
+
+        world.AfterInput -= suppress;
+        input.PressKey(Key.Escape);
+        world.Frame();
+        Assert.Equal("1 True True False", seen[^1]);
+    }
+
     private sealed class Reader : Engine.Core.Component
     {
         public Action? OnUpdate;

@@ -160,6 +160,49 @@ public class OverlayTests
         Assert.Equal(kind == "rewarded", rec.Has("reward"));
     }
 
+    private sealed class RawReader : Component
+    {
+        public int Touches, Backs;
+        protected override void Update()
+        {
+            if (World.Input.TouchCount > 0) Touches++;
+            if (World.Input.BackPressed) Backs++;
+        }
+    }
+
+    [Fact]
+    public void The_game_reads_no_touch_or_key_while_the_ad_shows_and_the_back_key_closes_it_once_it_may()
+    {
+        using var f = WithEvents("interstitial_close=2");
+        var reader = new GameObject("Race", f.World).AddComponent<RawReader>();
+        var ad = Loaded(f, f.Network.CreateInterstitialAd("unit"));
+        var overlay = f.Network.Overlay;
+        ad.Show();
+        f.Frames(1);
+        Tap(f, new Vector2(540, 960));
+        f.World.Input.PressKey(Engine.Input.Key.Escape);
+        f.Frames(1);
+        Assert.True(f.Network.IsShowingFullscreenAd, "the back key closes nothing before the close button shows");
+        Assert.Equal((0, 0), (reader.Touches, reader.Backs));
+
+        f.Seconds(2);
+        Tap(f, CentreOf(overlay.CloseButtonObject));
+        Assert.False(f.Network.IsShowingFullscreenAd);
+        Assert.Equal((0, 0), (reader.Touches, reader.Backs));
+
+        Tap(f, new Vector2(540, 960));
+        Assert.Equal(2, reader.Touches);
+        Assert.False(overlay.IsHoldingInput);
+
+        var second = Loaded(f, f.Network.CreateInterstitialAd("unit"));
+        second.Show();
+        f.Seconds(2);
+        f.World.Input.PressKey(Engine.Input.Key.Escape);
+        f.Frames(1);
+        Assert.False(f.Network.IsShowingFullscreenAd);
+        Assert.Equal(0, reader.Backs);
+    }
+
     [Fact]
     public void An_app_open_ad_loads_through_its_callback_and_draws_like_an_interstitial()
     {

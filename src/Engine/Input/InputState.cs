@@ -37,6 +37,7 @@ public sealed class InputState
     private bool _cancel;
     private Touch _touch;
     private bool _hasTouch;
+    private bool _suppressed;
 
     /// <summary>Sets where the pointer is and whether it is pressed, for this frame.</summary>
     public void SetPointer(Vector2 position, bool down)
@@ -102,27 +103,40 @@ public sealed class InputState
         _lastPointer = _pointer;
     }
 
+    /// <summary>
+    /// Hides the rest of this frame's touch, key presses and typed characters from everything that reads
+    /// them after the call: something drawn over the whole game (an ad) has taken them.
+    /// </summary>
+    public void Suppress() => _suppressed = true;
+
+    public bool IsSuppressed => _suppressed;
+
     /// <summary>1 while a finger (the mouse button) is on the screen or has just left it, else 0.</summary>
-    public int TouchCount => _hasTouch ? 1 : 0;
+    public int TouchCount => _hasTouch && !_suppressed ? 1 : 0;
 
     public Touch GetTouch(int index) =>
-        index == 0 && _hasTouch ? _touch : throw new ArgumentOutOfRangeException(nameof(index), "No such touch.");
+        index == 0 && _hasTouch && !_suppressed ? _touch : throw new ArgumentOutOfRangeException(nameof(index), "No such touch.");
 
     public Vector2 PointerPosition => _pointer;
     public bool PointerHeld => _pointerDown;
 
-    public bool GetKey(Key key) => _held.Contains(key);
-    public bool GetKeyDown(Key key) => _pressed.Contains(key);
-    public bool GetKeyDownOrRepeat(Key key) => _pressed.Contains(key) || _repeated.Contains(key);
+    public bool GetKey(Key key) => !_suppressed && _held.Contains(key);
+    public bool GetKeyDown(Key key) => !_suppressed && _pressed.Contains(key);
+    public bool GetKeyDownOrRepeat(Key key) => !_suppressed && (_pressed.Contains(key) || _repeated.Contains(key));
 
     /// <summary>The device's back key (Escape on a desktop) was pressed this frame.</summary>
-    public bool BackPressed => _pressed.Contains(Key.Escape);
+    public bool BackPressed => !_suppressed && _pressed.Contains(Key.Escape);
 
     /// <summary>Characters typed this frame, in order; reading takes them.</summary>
-    public bool TryReadChar(out char c) => _typed.TryDequeue(out c);
+    public bool TryReadChar(out char c)
+    {
+        c = default;
+        return !_suppressed && _typed.TryDequeue(out c);
+    }
 
     internal void EndFrame()
     {
+        _suppressed = false;
         _pressed.Clear();
         _repeated.Clear();
         _typed.Clear();
