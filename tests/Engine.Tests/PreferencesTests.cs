@@ -13,6 +13,12 @@ public sealed class PreferencesTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    private static void SaveNow(Preferences p)
+    {
+        p.Save();
+        Assert.True(p.Flush(), "the writer did not finish");
+    }
+
     [Fact]
     public void Values_read_back_by_type_with_defaults_for_missing_keys_and_other_types()
     {
@@ -44,7 +50,7 @@ public sealed class PreferencesTests : IDisposable
         p.SetInt("GAME_COIN", int.MaxValue);
         p.SetFloat("TOTAL", 0.1234567f);
         p.SetString("NAME", "Zoë \"quoted\" \u00e9");
-        p.Save();
+        SaveNow(p);
 
         Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
         Assert.IsType<JsonObject>(JsonNode.Parse(File.ReadAllText(FilePath)));
@@ -55,18 +61,34 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("Zoë \"quoted\" \u00e9", again.GetString("NAME"));
 
         again.DeleteKey("NAME");
-        again.Save();
+        SaveNow(again);
         Assert.False(Preferences.Open(FilePath).HasKey("NAME"));
     }
 
     [Fact]
-    public void A_stale_temporary_file_from_a_crash_does_not_disturb_the_next_save()
+    public void A_burst_of_saves_is_written_in_order_as_fewer_files_holding_the_latest_state()
     {
-        File.WriteAllText(FilePath + ".tmp", "half a fi");
+        var p = Preferences.Open(FilePath);
+        for (int i = 1; i <= 2000; i++)
+        {
+            p.SetInt("GAME_COIN", i);
+            p.Save();
+        }
+        Assert.True(p.Flush());
+        Assert.Equal(2000, p.SaveCount);
+        Assert.InRange(p.WriteCount, 1, 1999);
+        Assert.Equal(2000, Preferences.Open(FilePath).GetInt("GAME_COIN"));
+        Assert.Single(Directory.GetFiles(_dir));
+    }
+
+    [Fact]
+    public void Temporary_files_a_killed_writer_left_are_removed_and_never_disturb_the_next_save()
+    {
+        File.WriteAllText(FilePath + AtomicFile.TEMP_MARK + "0123456789ab", "half a fi");
         var p = Preferences.Open(FilePath);
         p.SetInt("A", 1);
-        p.Save();
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        SaveNow(p);
+        Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
         Assert.Equal(1, Preferences.Open(FilePath).GetInt("A"));
     }
 
@@ -75,19 +97,8 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("")]
     [InlineData("[1, 2, 3]")]
     [InlineData("\"just a string\"")]
-    [InlineData("{\"ints\": {\"A\": \"seven\"}}")]
-    [InlineData("{\"ints\": {\"A\": 1.5}}")]
-    [InlineData("{\"ints\": {\"A\": null}}")]
-    [InlineData("{\"ints\": {\"A\": {\"deep\": 1}}}")]
-    [InlineData("{\"ints\": {\"A\": 99999999999}}")]
-    [InlineData("{\"floats\": {\"A\": \"x\"}}")]
-    [InlineData("{\"strings\": {\"A\": 5}}")]
-    [InlineData("{\"strings\": {\"A\": [\"x\"]}}")]
-    [InlineData("{\"ints\": {\"A\": 1, \"A\": 2}}")]
     [InlineData("{\"ints\": {\"A\": 1}")]
-    [InlineData("{\"ints\": [1]}")]
-    [InlineData("{\"floats\": 3}")]
-    public void A_store_that_cannot_be_read_is_moved_aside_with_a_warning_and_starts_empty(string content)
+    public void A_store_that_cannot_be_parsed_is_moved_aside_with_a_warning_and_starts_empty(string content)
     {
         File.WriteAllText(FilePath, content);
         using var logs = new LogCapture();
@@ -102,21 +113,98 @@ public sealed class PreferencesTests : IDisposable
 
         // The fresh store saves normally beside the kept copy.
         p.SetInt("B", 2);
-        p.Save();
+        SaveNow(p);
         Assert.Equal(2, Preferences.Open(FilePath).GetInt("B"));
         Assert.True(File.Exists(aside));
     }
 
-    [Fact]
-    public void Two_unreadable_stores_in_a_row_are_both_kept_aside()
+    [Theory]
+    [InlineData("{\"floats\": {\"KEEP\": 2.5}, \"ints\": {\"A\": \"seven\"}}")]
+    [InlineData("{\"floats\": {\"KEEP\": 2.5}, \"ints\": {\"A\": 500.5}}")]
+    [InlineData("{\"floats\": {\"KEEP\": 2.5}, \"ints\": {\"A\": null}}")]
+    [InlineData("{\"floats\": {\"KEEP\": 2.5}, \"ints\": {\"A\": {\"deep\": 1}}}")]
+    [InlineData("{\"floats\": {\"KEEP\": 2.5}, \"ints\": {\"A\": 2147483648}}")]
+    [InlineData("{\"floats\": {\"KEEP\": 2.5}, \"ints\": {\"A\": 1, \"A\": 2}}")]
+    [InlineData("{\"floats\": {\"KEEP\": 2.5}, \"ints\": [1]}")]
+    [InlineData("{\"floats\": {\"KEEP\": 2.5}, \"ints\": {\"A\": 1}, \"ints\": {\"A\": 1}}")]
+    [InlineData("{\"ints\": {\"KEEP\": 3}, \"floats\": {\"A\": \"x\"}}")]
+    [InlineData("{\"ints\": {\"KEEP\": 3}, \"floats\": {\"A\": 1e39}}")]
+    [InlineData("{\"ints\": {\"KEEP\": 3}, \"floats\": 3}")]
+    [InlineData("{\"ints\": {\"KEEP\": 3}, \"strings\": {\"A\": 5}}")]
+    [InlineData("{\"ints\": {\"KEEP\": 3}, \"strings\": {\"A\": [\"x\"]}}")]
+    public void A_wrong_value_drops_only_its_key_logs_it_and_keeps_the_original_aside(string content)
     {
+        File.WriteAllText(FilePath, content);
         using var logs = new LogCapture();
-        File.WriteAllText(FilePath, "first");
-        Preferences.Open(FilePath);
-        File.WriteAllText(FilePath, "second");
-        Preferences.Open(FilePath);
-        var kept = Directory.GetFiles(_dir, "prefs.json.corrupt-*").Select(File.ReadAllText).OrderBy(s => s);
-        Assert.Equal(new[] { "first", "second" }, kept);
+
+        var p = Preferences.Open(FilePath);
+
+        Assert.True(p.HasKey("KEEP"));
+        Assert.False(p.HasKey("A"));
+        var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(logs.Of(LogLevel.Warning), m => m.Contains("dropped"));
+        Assert.Contains(logs.Of(LogLevel.Warning), m => m.Contains(aside));
+
+        SaveNow(p);
+        var again = Preferences.Open(FilePath);
+        Assert.True(again.HasKey("KEEP"));
+        Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void Each_wrong_value_is_logged_and_the_good_ones_of_every_type_stay()
+    {
+        File.WriteAllText(FilePath, """
+            {"ints": {"GAME_COIN": 40, "CURRENT_LEVEL": 2147483648, "X": "3"},
+             "floats": {"VOL": 0.5, "Y": true},
+             "strings": {"USER_NAME": "Ann", "Z": 1}}
+            """);
+        using var logs = new LogCapture();
+
+        var p = Preferences.Open(FilePath);
+
+        Assert.Equal(40, p.GetInt("GAME_COIN"));
+        Assert.Equal(0.5f, p.GetFloat("VOL"));
+        Assert.Equal("Ann", p.GetString("USER_NAME"));
+        foreach (var bad in new[] { "CURRENT_LEVEL", "X", "Y", "Z" })
+        {
+            Assert.False(p.HasKey(bad));
+            Assert.Contains(logs.Of(LogLevel.Warning), m => m.Contains($"\"{bad}\""));
+        }
+    }
+
+    [Fact]
+    public void A_store_above_the_size_limit_is_moved_aside_unparsed()
+    {
+        string big = "{\"strings\": {\"A\": \"" + new string('x', (int)Preferences.MAX_FILE_BYTES) + "\"}}";
+        File.WriteAllText(FilePath, big);
+        using var logs = new LogCapture();
+
+        var p = Preferences.Open(FilePath);
+
+        Assert.False(p.HasKey("A"));
+        Assert.False(File.Exists(FilePath));
+        Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+        Assert.Contains(logs.Of(LogLevel.Warning), m => m.Contains("larger than"));
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_opened_is_left_alone_and_nothing_is_saved_over_it()
+    {
+        File.WriteAllText(FilePath, "{\"ints\": {\"GAME_COIN\": 900}}");
+        using var logs = new LogCapture();
+
+        var p = Preferences.Open(FilePath, _ => throw new UnauthorizedAccessException("Access to the path is denied."));
+
+        Assert.True(p.SavingDisabled);
+        Assert.NotNull(p.Problem);
+        Assert.Contains("cannot be opened", p.Problem);
+        p.SetInt("GAME_COIN", 1);
+        SaveNow(p);
+        Assert.Equal("{\"ints\": {\"GAME_COIN\": 900}}", File.ReadAllText(FilePath));
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+        Assert.Contains(logs.Of(LogLevel.Warning), m => m.Contains("cannot be opened"));
     }
 
     [Theory]
@@ -128,31 +216,37 @@ public sealed class PreferencesTests : IDisposable
         var p = Preferences.Open(FilePath);
         p.SetFloat("F", value);
         p.SetInt("KEPT", 1);
-        p.Save();
+        SaveNow(p);
         var again = Preferences.Open(FilePath);
         Assert.Equal(value, again.GetFloat("F"));
         Assert.Equal(1, again.GetInt("KEPT"));
     }
 
     [Fact]
-    public void A_save_that_cannot_write_logs_an_error_keeps_the_old_file_and_the_game_goes_on()
+    public void A_save_that_cannot_write_is_reported_once_and_the_next_save_tries_again()
     {
         var p = Preferences.Open(FilePath);
-        p.SetInt("A", 1);
-        p.Save();
-        // A directory where the temporary file should go makes the write fail.
-        Directory.CreateDirectory(FilePath + ".tmp");
+        var found = new List<string>();
+        p.ProblemFound += m => { lock (found) found.Add(m); };
+        // A folder in the file's place makes every write fail.
+        Directory.CreateDirectory(FilePath);
         using var logs = new LogCapture();
 
         p.SetInt("A", 2);
-        p.Save();
+        SaveNow(p);
+        p.SetInt("A", 3);
+        SaveNow(p);
 
-        Assert.Contains(logs.Of(LogLevel.Error), m => m.Contains(FilePath));
-        Assert.Equal(2, p.GetInt("A"));
-        Directory.Delete(FilePath + ".tmp");
-        Assert.Equal(1, Preferences.Open(FilePath).GetInt("A"));
-        p.Save();
-        Assert.Equal(2, Preferences.Open(FilePath).GetInt("A"));
+        Assert.Single(found);
+        Assert.NotNull(p.Problem);
+        Assert.Equal(2, logs.Of(LogLevel.Error).Count(m => m.Contains(FilePath)));
+        Assert.Equal(3, p.GetInt("A"));
+        Assert.Empty(Directory.GetFiles(_dir));
+
+        Directory.Delete(FilePath);
+        SaveNow(p);
+        Assert.Null(p.Problem);
+        Assert.Equal(3, Preferences.Open(FilePath).GetInt("A"));
     }
 
     [Fact]
@@ -161,7 +255,7 @@ public sealed class PreferencesTests : IDisposable
         var nested = Path.Combine(_dir, "a", "b", "prefs.json");
         var p = Preferences.Open(nested);
         p.SetString("S", "v");
-        p.Save();
+        SaveNow(p);
         Assert.Equal("v", Preferences.Open(nested).GetString("S"));
     }
 }

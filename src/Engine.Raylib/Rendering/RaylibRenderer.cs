@@ -177,9 +177,20 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Raylib_cs.Raylib.ImageFlipVertical(&image);
             // The picture is opaque; dropping alpha keeps translucent UI from punching holes in the PNG.
             Raylib_cs.Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
-            var name = System.Text.Encoding.UTF8.GetBytes(full + "\0");
-            fixed (byte* p = name)
-                if (!Raylib_cs.Raylib.ExportImage(image, (sbyte*)p)) throw new IOException($"Could not write the screenshot {full}");
+            // Encoded in memory and written through an exclusive temporary file: whatever sits at the
+            // path (a link, a device) is replaced by a rename, never written through.
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = Raylib_cs.Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png == null || size <= 0) throw new IOException($"Could not encode the screenshot {full}");
+            try
+            {
+                Engine.Storage.AtomicFile.Write(full, new ReadOnlySpan<byte>(png, size));
+            }
+            finally
+            {
+                Raylib_cs.Raylib.MemFree(png);
+            }
         }
         finally
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
@@ -8,10 +9,16 @@ namespace Engine.Storage;
 
 /// <summary>
 /// The persistent key/value store: integers, floats and strings by key. Changes stay in memory until
-/// <see cref="Save"/>, which writes a temporary file, flushes it to disk and renames it over the old one.
+/// <see cref="Save"/>, which hands the state to one background writer; it writes the latest state
+/// through <see cref="AtomicFile"/>, so saves never block a frame and a crash never leaves half a file.
 /// </summary>
 public sealed class Preferences
 {
+    /// <summary>A store larger than this is not the game's: it is refused before it is parsed.</summary>
+    public const long MAX_FILE_BYTES = 1024 * 1024;
+
+    private static readonly string[] SECTIONS = { "ints", "floats", "strings" };
+
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
@@ -23,74 +30,174 @@ public sealed class Preferences
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
+    // The writer: Save bumps the version, the writer catches up to the latest one it sees.
+    private readonly object _writeLock = new();
+    private readonly WriteJob _job;
+    private long _version;
+    private long _writtenVersion;
+    private bool _writerRunning;
+    private volatile string? _problem;
+
     /// <summary>A store backed by a file; null keeps it in memory only.</summary>
     public Preferences(string? filePath)
     {
         FilePath = filePath;
+        _job = new WriteJob(this);
     }
 
     public string? FilePath { get; }
     public int SaveCount { get; private set; }
 
+    /// <summary>Files written so far; fewer than the saves when bursts were coalesced.</summary>
+    public int WriteCount => Volatile.Read(ref _writeCount);
+    private int _writeCount;
+
+    /// <summary>True when the file exists but could not be opened: the game plays on without saving over it.</summary>
+    public bool SavingDisabled { get; private set; }
+
+    /// <summary>Why progress is not being saved right now, in words a player can read; null while saving works.</summary>
+    public string? Problem => _problem;
+
+    /// <summary>Raised when saving starts to fail (once per run of failures), on the writer's thread.</summary>
+    public event Action<string>? ProblemFound;
+
     /// <summary>
-    /// Opens the store at a path. A file that cannot be read is moved aside (the path plus
-    /// ".corrupt-" and a time stamp) with a warning, and the store starts empty.
+    /// Opens the store at a path. A file that cannot be parsed, or is larger than <see cref="MAX_FILE_BYTES"/>,
+    /// is moved aside (the path plus ".corrupt-" and a time stamp) with a warning and the store starts empty.
+    /// A file whose values are partly wrong keeps every readable key: a copy goes aside and each dropped key
+    /// is logged. A file that cannot be opened at all is left where it is and nothing is saved over it.
     /// </summary>
-    public static Preferences Open(string filePath)
+    public static Preferences Open(string filePath) => Open(filePath, p => new FileStream(p, FileMode.Open, FileAccess.Read, FileShare.Read));
+
+    internal static Preferences Open(string filePath, Func<string, Stream> openRead)
     {
         var prefs = new Preferences(filePath);
+        AtomicFile.DeleteStaleTemps(filePath);
         if (!File.Exists(filePath)) return prefs;
+
+        byte[] bytes;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(filePath)) as JsonObject
-                ?? throw new JsonException("the file does not hold a JSON object");
-            prefs.Read(root);
+            using var stream = openRead(filePath);
+            if (stream.Length > MAX_FILE_BYTES)
+            {
+                stream.Dispose();
+                MoveAside(filePath, $"it is larger than {MAX_FILE_BYTES / 1024} KB");
+                return prefs;
+            }
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException e)
         {
-            string aside = $"{filePath}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            // Never overwrite an earlier copy: it may be the only one holding the player's progress.
-            for (int n = 2; File.Exists(aside); n++) aside = $"{filePath}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}-{n}";
-            try
+            // Not corrupt: only this process cannot open it. Moving or overwriting it would lose the game.
+            prefs.SavingDisabled = true;
+            prefs._problem = $"the saved game \"{filePath}\" cannot be opened ({e.Message})";
+            Log.Warning($"Preferences file \"{filePath}\" cannot be opened ({e.Message}); playing without saving.");
+            return prefs;
+        }
+        catch (IOException e)
+        {
+            MoveAside(filePath, e.Message);
+            return prefs;
+        }
+
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes);
+        }
+        catch (JsonException e)
+        {
+            MoveAside(filePath, e.Message);
+            return prefs;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                File.Move(filePath, aside, overwrite: false);
-                Log.Warning($"Preferences file \"{filePath}\" could not be read ({e.Message}); moved to \"{aside}\" and starting fresh.");
+                MoveAside(filePath, "the file does not hold a JSON object");
+                return prefs;
             }
-            catch (Exception moveError)
+            var dropped = prefs.Read(doc.RootElement);
+            if (dropped.Count > 0)
             {
-                Log.Warning($"Preferences file \"{filePath}\" could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting fresh.");
+                string? aside = CopyAside(filePath);
+                foreach (var why in dropped) Log.Warning($"Preferences file \"{filePath}\": {why}; that value is dropped.");
+                if (aside != null) Log.Warning($"Preferences file \"{filePath}\" held wrong values; the original is kept at \"{aside}\".");
             }
-            prefs = new Preferences(filePath);
         }
         return prefs;
     }
 
-    private void Read(JsonObject root)
+    /// <summary>Takes every readable value; returns what was dropped and why.</summary>
+    private List<string> Read(JsonElement root)
     {
-        foreach (var (k, v) in Section(root, "ints"))
-            _ints[k] = v is JsonValue jv && jv.GetValueKind() == JsonValueKind.Number && jv.TryGetValue(out int i) ? i : throw Bad("ints", k);
-        foreach (var (k, v) in Section(root, "floats"))
-            _floats[k] = ReadFloat(v) ?? throw Bad("floats", k);
-        foreach (var (k, v) in Section(root, "strings"))
-            _strings[k] = v is JsonValue jv && jv.GetValueKind() == JsonValueKind.String ? jv.GetValue<string>() : throw Bad("strings", k);
+        var dropped = new List<string>();
+        var seenSections = new HashSet<string>(StringComparer.Ordinal);
+        var duplicateSections = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var section in root.EnumerateObject())
+            if (!seenSections.Add(section.Name)) duplicateSections.Add(section.Name);
+
+        foreach (var section in root.EnumerateObject())
+        {
+            if (Array.IndexOf(SECTIONS, section.Name) < 0) continue;
+            if (duplicateSections.Contains(section.Name))
+            {
+                dropped.Add($"\"{section.Name}\" is given more than once");
+                continue;
+            }
+            if (section.Value.ValueKind != JsonValueKind.Object)
+            {
+                dropped.Add($"\"{section.Name}\" is not an object");
+                continue;
+            }
+            var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var p in section.Value.EnumerateObject()) counts[p.Name] = counts.GetValueOrDefault(p.Name) + 1;
+            foreach (var p in section.Value.EnumerateObject())
+            {
+                // Either copy could be the right one, so neither is trusted; the key is reported once.
+                if (counts[p.Name] > 1)
+                {
+                    dropped.Add($"\"{section.Name}\" gives \"{p.Name}\" more than once");
+                    counts[p.Name] = 0;
+                }
+                if (counts[p.Name] == 0) continue;
+                if (!TakeValue(section.Name, p.Name, p.Value))
+                    dropped.Add($"\"{section.Name}\" holds a wrong value for \"{p.Name}\" ({Shorten(p.Value.GetRawText())})");
+            }
+        }
+        return dropped;
     }
 
-    private static JsonObject Section(JsonObject root, string name) => root[name] switch
+    private bool TakeValue(string section, string key, JsonElement v)
     {
-        null => new JsonObject(),
-        JsonObject o => o,
-        _ => throw new FormatException($"\"{name}\" is not an object"),
-    };
+        switch (section)
+        {
+            case "ints":
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) return false;
+                _ints[key] = i;
+                return true;
+            case "floats":
+                if (ReadFloat(v) is not float f) return false;
+                _floats[key] = f;
+                return true;
+            default:
+                if (v.ValueKind != JsonValueKind.String) return false;
+                _strings[key] = v.GetString()!;
+                return true;
+        }
+    }
 
-    private static float? ReadFloat(JsonNode? v)
+    private static float? ReadFloat(JsonElement v)
     {
-        if (v is not JsonValue jv) return null;
-        switch (jv.GetValueKind())
+        switch (v.ValueKind)
         {
             case JsonValueKind.Number:
-                return jv.TryGetValue(out float f) ? f : null;
+                // A number too large for a float is a wrong value, not infinity.
+                return v.TryGetDouble(out double d) && Math.Abs(d) <= float.MaxValue ? (float)d : null;
             case JsonValueKind.String:
-                return jv.GetValue<string>() switch
+                return v.GetString() switch
                 {
                     "NaN" => float.NaN,
                     "Infinity" => float.PositiveInfinity,
@@ -102,7 +209,45 @@ public sealed class Preferences
         }
     }
 
-    private static FormatException Bad(string section, string key) => new($"\"{section}\" holds a wrong value for \"{key}\"");
+    private static string Shorten(string raw) => raw.Length <= 40 ? raw : raw[..40] + "...";
+
+    private static string AsideName(string filePath)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string aside = $"{filePath}.corrupt-{stamp}";
+        // Never overwrite an earlier copy: it may be the only one holding the player's progress.
+        for (int n = 2; File.Exists(aside); n++) aside = $"{filePath}.corrupt-{stamp}-{n}";
+        return aside;
+    }
+
+    private static void MoveAside(string filePath, string reason)
+    {
+        try
+        {
+            string aside = AsideName(filePath);
+            File.Move(filePath, aside, overwrite: false);
+            Log.Warning($"Preferences file \"{filePath}\" could not be read ({reason}); moved to \"{aside}\" and starting fresh.");
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preferences file \"{filePath}\" could not be read ({reason}) nor moved aside ({moveError.Message}); starting fresh.");
+        }
+    }
+
+    private static string? CopyAside(string filePath)
+    {
+        try
+        {
+            string aside = AsideName(filePath);
+            File.Copy(filePath, aside, overwrite: false);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preferences file \"{filePath}\": the original could not be kept aside ({e.Message}).");
+            return null;
+        }
+    }
 
     public bool HasKey(string key)
     {
@@ -156,12 +301,66 @@ public sealed class Preferences
         _strings.Remove(key);
     }
 
-    /// <summary>Writes the store atomically: a crash mid-save leaves the old file whole.</summary>
+    /// <summary>
+    /// Hands the current state to the writer and returns at once. Saves made while a write is running
+    /// are coalesced: the writer's next write holds the latest state.
+    /// </summary>
     public void Save()
     {
         SaveCount++;
-        if (FilePath == null) return;
-        string json;
+        if (FilePath == null || SavingDisabled) return;
+        lock (_writeLock)
+        {
+            _version++;
+            if (_writerRunning) return;
+            _writerRunning = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_job, preferLocal: false);
+    }
+
+    /// <summary>Waits until every save made so far is on disk (or has failed); false when the wait timed out.</summary>
+    public bool Flush(TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(5));
+        lock (_writeLock)
+        {
+            while (_writerRunning || _writtenVersion != _version)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_writeLock, left);
+            }
+        }
+        return true;
+    }
+
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            long version;
+            lock (_writeLock)
+            {
+                if (_writtenVersion == _version)
+                {
+                    _writerRunning = false;
+                    Monitor.PulseAll(_writeLock);
+                    return;
+                }
+                version = _version;
+            }
+            WriteNow();
+            lock (_writeLock)
+            {
+                _writtenVersion = version;
+                Monitor.PulseAll(_writeLock);
+            }
+        }
+    }
+
+    private void WriteNow()
+    {
+        byte[] json;
         lock (_lock)
         {
             var root = new JsonObject
@@ -170,29 +369,23 @@ public sealed class Preferences
                 ["floats"] = ToObject(_floats, v => JsonValue.Create(v)),
                 ["strings"] = ToObject(_strings, v => JsonValue.Create(v)),
             };
-            json = root.ToJsonString(WRITE_OPTIONS);
+            json = Encoding.UTF8.GetBytes(root.ToJsonString(WRITE_OPTIONS));
         }
-        string tmp = FilePath + ".tmp";
         try
         {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
-            if (dir != null) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs))
-            {
-                w.Write(json);
-                w.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath!, json);
+            Interlocked.Increment(ref _writeCount);
+            if (_problem != null) Log.Info($"Preferences are saved to \"{FilePath}\" again.");
+            _problem = null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             // A full or read-only disk must not crash the game; the old file stays whole and the
             // values stay in memory for the next save.
             Log.Error($"Preferences could not be saved to \"{FilePath}\": {e.Message}");
-            try { if (File.Exists(tmp)) File.Delete(tmp); }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            bool first = _problem == null;
+            _problem = $"\"{FilePath}\" cannot be written ({e.Message})";
+            if (first) ProblemFound?.Invoke(_problem);
         }
     }
 
@@ -203,5 +396,17 @@ public sealed class Preferences
         return o;
     }
 
-    public override string ToString() => string.Join(", ", _ints.Select(kv => $"{kv.Key}={kv.Value.ToString(CultureInfo.InvariantCulture)}"));
+    public override string ToString()
+    {
+        lock (_lock) return string.Join(", ", _ints.Select(kv => $"{kv.Key}={kv.Value.ToString(CultureInfo.InvariantCulture)}"));
+    }
+
+    private sealed class WriteJob : IThreadPoolWorkItem
+    {
+        private readonly Preferences _owner;
+
+        public WriteJob(Preferences owner) => _owner = owner;
+
+        public void Execute() => _owner.WriteLoop();
+    }
 }

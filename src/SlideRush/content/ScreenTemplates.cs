@@ -26,6 +26,7 @@ public static class ScreenTemplates
         r.Register("UI/LevelFailedUI", LevelFailedUI);
         r.Register("UI/SettingUI", SettingUI);
         r.Register("UI/PolicyUI", PolicyUI);
+        r.Register("UI/MessageUI", MessageUI);
     }
 
     private static GameObject Root<T>(string name, out T screen) where T : UIController, new()
@@ -221,14 +222,17 @@ public static class ScreenTemplates
     // ---- dialogs ------------------------------------------------------------------------------
 
     /// <summary>A dialog root: backdrop, panel, title ribbon, close button and the hide animation.</summary>
-    private static GameObject Dialog(GameObject root, string title, Vector2 panelSize, out GameObject panel, out Button close, out DialogMotion motion)
+    private static GameObject Dialog(GameObject root, string title, Vector2 panelSize, out GameObject panel, out Button close, out DialogMotion motion) =>
+        Dialog(root, title, panelSize, out panel, out close, out motion, out _);
+
+    private static GameObject Dialog(GameObject root, string title, Vector2 panelSize, out GameObject panel, out Button close, out DialogMotion motion, out Text banner)
     {
         root.AddComponent<Animator>();
         var group = root.AddComponent<CanvasGroup>();
         UiKit.Backdrop(root);
         var panelImage = UiKit.DialogPanel(root, "Panel", panelSize, new Vector2(0, -20));
         panel = panelImage.GameObject;
-        UiKit.Banner(panel, "Banner", title, ButtonStyle.Blue, TOP, new Vector2(600, 140), new Vector2(0, 66), 72);
+        banner = UiKit.Banner(panel, "Banner", title, ButtonStyle.Blue, TOP, new Vector2(600, 140), new Vector2(0, 66), 72);
         close = UiKit.RoundButton(panel, "CloseButton", ButtonStyle.Coral, UiKit.ICON_CLOSE, 118, TOP_RIGHT, new Vector2(34, 40));
         motion = root.AddComponent<DialogMotion>();
         motion._panel = panel.Transform;
@@ -326,6 +330,26 @@ public static class ScreenTemplates
 
         var message = UiKit.Label(panel, "Message", "", UiKit.Body, 46, UiKit.Ink, TOP, new Vector2(780, 500), new Vector2(0, -130), TextAnchor.UpperCenter);
         message.ShrinkToFit = false;
+        screen._textMessage = message;
+
+        var ok = UiKit.Button(panel, "OkButton", ButtonStyle.Green, BOTTOM, new Vector2(420, 150), new Vector2(0, 70), "OK", labelSize: 72);
+        ok.OnClick.AddListener(screen.TouchedClose);
+        return root;
+    }
+
+    /// <summary>
+    /// The game's messages: the title ribbon names the matter, the text is wrapped by the screen to the
+    /// panel's width, and OK (or the corner button) closes it.
+    /// </summary>
+    public static GameObject MessageUI()
+    {
+        var root = Root<MessageUI>("MessageUI", out var screen);
+        Dialog(root, "", new Vector2(900, 900), out var panel, out var close, out var motion, out var title);
+        close.OnClick.AddListener(screen.TouchedClose);
+        motion._onHidden.AddListener(screen.OnClosed);
+        screen._textTitle = title;
+
+        var message = UiKit.Label(panel, "Message", "", UiKit.Body, 44, UiKit.Ink, TOP, new Vector2(800, 540), new Vector2(0, -130), TextAnchor.UpperCenter);
         screen._textMessage = message;
 
         var ok = UiKit.Button(panel, "OkButton", ButtonStyle.Green, BOTTOM, new Vector2(420, 150), new Vector2(0, 70), "OK", labelSize: 72);

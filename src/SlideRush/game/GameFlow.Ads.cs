@@ -224,7 +224,4 @@ public partial class GameFlow
             result[i] = int.Parse(pieces[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
         return result;
     }
-
-    /// <summary>Opens the privacy policy in the system browser (only web addresses and shipped pages open).</summary>
-    public void OpenPolicy() => World.Application.OpenURL(_privacyPolicyUrl);
 }

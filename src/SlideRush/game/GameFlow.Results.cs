@@ -16,13 +16,17 @@ public partial class GameFlow
     /// <summary>The user finished: the next level is stored (capped at the last), and the ranking is shown.</summary>
     public void onLevelComplete(List<RankData> rankData)
     {
-        int level = CurrentLevel;
+        int level = PlayLevel;
         // Read before the screen takes the top row out of the list.
         int? rank = null;
         foreach (var row in rankData)
             if (row.IsUser) { rank = row.Rank; break; }
-        CurrentLevel = CurrentLevel + 1;
-        CurrentLevel = Math.Min(CurrentLevel, MaxLevel);
+        if (_runLevel is int runLevel) _runLevel = Math.Min(runLevel + 1, MaxLevel);
+        else
+        {
+            CurrentLevel = CurrentLevel + 1;
+            CurrentLevel = Math.Min(CurrentLevel, MaxLevel);
+        }
         SoundManager.Instance?.PlaySfxWin();
         var screen = UIManager.Instance.ShowUIOnTop<LevelCompleteUI>("LevelCompleteUI");
         screen.Setup(Coin, rankData,
@@ -56,7 +60,7 @@ public partial class GameFlow
                 UIManager.Instance.ReleaseUI(screen, true);
                 PlayCurrentLevel();
             });
-        RaceEnded?.Invoke(new RaceResult(CurrentLevel, false, null, percent, RaceCoins));
+        RaceEnded?.Invoke(new RaceResult(PlayLevel, false, null, percent, RaceCoins));
     }
 
     private void GoHome() => SceneTransition(() => _gsMachine.ChangeState(GameState.Home));
@@ -64,29 +68,41 @@ public partial class GameFlow
     private void PlayCurrentLevel() => SceneTransition(() =>
     {
         if (_gameController == null) return;
+        int level = PlayLevel;
         try
         {
-            _gameController.PrepareLevel(CurrentLevel);
+            _gameController.PrepareLevel(level);
+            _lastLoadedLevel = level;
             _gameController.StartCoroutine(_gameController.RoutinePlay());
         }
         catch (LevelLoadException e)
         {
-            ReturnHomeAfterLevelFailure(e);
+            ReturnHomeAfterLevelFailure(level, e);
         }
     });
 
     /// <summary>A replay found the level unplayable: home behind a fade, with the message.</summary>
-    private void onLevelUnplayable(LevelLoadException e) => SceneTransition(() => ReturnHomeAfterLevelFailure(e));
+    private void onLevelUnplayable(LevelLoadException e)
+    {
+        int level = PlayLevel;
+        SceneTransition(() => ReturnHomeAfterLevelFailure(level, e));
+    }
+
+    /// <summary>Raised when a level cannot be loaded, with the level and the error, before the message is shown.</summary>
+    public event Action<int, string>? LevelLoadFailed;
 
     /// <summary>
     /// A level that cannot be loaded must not end the game: back to the home screen (the screen is still
-    /// covered by the fade), the profile as it was, and a message that says what is wrong.
+    /// covered by the fade) and a message that says what is wrong. A level reached by winning that
+    /// cannot be played is not kept as the current one: the last level that loaded is.
     /// </summary>
-    private void ReturnHomeAfterLevelFailure(LevelLoadException e)
+    private void ReturnHomeAfterLevelFailure(int level, LevelLoadException e)
     {
         // The race controller has logged the error already.
+        if (_runLevel != null) _runLevel = null;
+        else if (_lastLoadedLevel is int good && good != level && CurrentLevel == level) CurrentLevel = good;
+        LevelLoadFailed?.Invoke(level, e.Message);
         _gsMachine.ChangeState(GameState.Home);
-        var dialog = UIManager.Instance.ShowUIOnTop<PolicyUI>("PolicyUI");
-        dialog.Setup($"Sorry, this level could not be loaded.\n\n{e.Message}");
+        ShowMessage("OOPS!", $"Sorry, level {level} could not be loaded.\n\n{e.Message}");
     }
 }

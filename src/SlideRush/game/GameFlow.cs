@@ -55,7 +55,10 @@ public partial class GameFlow : Component
     private HomeUI? _homeUI;
     private HomeDecorate? _decorateHome;
     private GameplayController? _gameController;
-    private int? _levelBeforeStart;
+    // --level: the level this run plays instead of the saved one, which it never changes.
+    private int? _runLevel;
+    // The last level that loaded, to fall back on when the next one cannot be.
+    private int? _lastLoadedLevel;
 
     public Dictionary<ResourceID, ResourceConfig> ResourceConfigs { get; } = new();
 
@@ -64,6 +67,9 @@ public partial class GameFlow : Component
 
     /// <summary>Set before the first frame: the game then leaves its first state for this level's race instead of the home screen.</summary>
     public int? StartLevel { get; set; }
+
+    /// <summary>Set before the first frame: shown instead of the home screen, and the game quits when it is closed.</summary>
+    public (string Title, string Text)? BlockingMessage { get; set; }
 
     /// <summary>The race controller while a race state is current, else null.</summary>
     public GameplayController? GameController => _gameController;
@@ -82,9 +88,27 @@ public partial class GameFlow : Component
         }
     }
 
+    /// <summary>Adds to the balance, stopping at the largest value instead of wrapping to a negative one.</summary>
+    public void AddCoins(int amount)
+    {
+        long sum = (long)Coin + amount;
+        Coin = (int)Math.Clamp(sum, 0, int.MaxValue);
+    }
+
+    /// <summary>The saved level. A stored level outside 1..<see cref="MaxLevel"/> could never be played: it is brought into range and stored so.</summary>
     public int CurrentLevel
     {
-        get => World.Preferences.GetInt(KEY_CURRENT_LEVEL, 1);
+        get
+        {
+            int stored = World.Preferences.GetInt(KEY_CURRENT_LEVEL, 1);
+            int level = Math.Clamp(stored, 1, Math.Max(1, MaxLevel));
+            if (level != stored)
+            {
+                Log.Warning($"GameFlow: the stored level {stored} is outside 1..{MaxLevel}; level {level} is used.");
+                CurrentLevel = level;
+            }
+            return level;
+        }
         set
         {
             World.Preferences.SetInt(KEY_CURRENT_LEVEL, value);
@@ -92,10 +116,18 @@ public partial class GameFlow : Component
         }
     }
 
+    /// <summary>The level a race starts in: the one --level asked for in this run, else the saved one.</summary>
+    public int PlayLevel => _runLevel ?? CurrentLevel;
+
     /// <summary>The player's name. A written name is cleaned first; one that is empty after cleaning keeps the old name.</summary>
     public string UserName
     {
-        get => World.Preferences.GetString(KEY_USER_NAME, DEFAULT_USER_NAME);
+        get
+        {
+            // A stored name gets the same cleaning as a typed one: the file may have been edited.
+            string clean = CleanUserName(World.Preferences.GetString(KEY_USER_NAME, DEFAULT_USER_NAME));
+            return clean.Length == 0 ? DEFAULT_USER_NAME : clean;
+        }
         set
         {
             string clean = CleanUserName(value);
@@ -105,19 +137,29 @@ public partial class GameFlow : Component
         }
     }
 
-    /// <summary>Drops control characters, trims, and keeps at most <see cref="MAX_USER_NAME_LENGTH"/> characters.</summary>
+    /// <summary>
+    /// Drops control characters and the direction overrides and embeddings (which would turn the rest of a
+    /// ranking row around), trims, and keeps at most <see cref="MAX_USER_NAME_LENGTH"/> characters.
+    /// </summary>
     public static string CleanUserName(string? name)
     {
         if (string.IsNullOrEmpty(name)) return "";
-        var kept = new System.Text.StringBuilder(name.Length);
+        var kept = new System.Text.StringBuilder(Math.Min(name.Length, 4 * MAX_USER_NAME_LENGTH));
         foreach (char c in name)
-            if (!char.IsControl(c)) kept.Append(c);
+        {
+            if (char.IsControl(c) || IsDirectionControl(c)) continue;
+            kept.Append(c);
+            // Enough kept to fill a name even after trimming; the rest of a huge text is never walked.
+            if (kept.Length >= 4 * MAX_USER_NAME_LENGTH && kept.ToString().Trim().Length > MAX_USER_NAME_LENGTH) break;
+        }
         string s = kept.ToString().Trim();
         if (s.Length <= MAX_USER_NAME_LENGTH) return s;
         int cut = MAX_USER_NAME_LENGTH;
         if (char.IsHighSurrogate(s[cut - 1])) cut--; // never keep half of a pair
         return s[..cut].TrimEnd();
     }
+
+    private static bool IsDirectionControl(char c) => c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069';
 
     public void OnCoinChanged()
     {
@@ -177,6 +219,7 @@ public partial class GameFlow : Component
         while (true)
         {
             _gsMachine.StateUpdate();
+            WatchSaving();
             yield return null;
         }
     }
@@ -224,15 +267,19 @@ public partial class GameFlow : Component
 
     private void LeaveInit()
     {
+        if (BlockingMessage is var (title, text))
+        {
+            // Nothing else runs: the message is all this copy of the game shows, and closing it quits.
+            ShowMessage(title, text, World.Application.Quit);
+            return;
+        }
         if (StartLevel is not int level)
         {
             _gsMachine.ChangeState(GameState.Home);
             return;
         }
         StartLevel = null;
-        // Kept so that a level that cannot be loaded leaves the profile as it was.
-        _levelBeforeStart = CurrentLevel;
-        CurrentLevel = level;
+        _runLevel = level;
         _gsMachine.ChangeState(GameState.Gameplay);
     }
 
@@ -269,17 +316,16 @@ public partial class GameFlow : Component
                 var holder = new GameObject("GameplayController", World);
                 _gameController = holder.AddComponent<GameplayController>();
                 _gameController._onLevelUnplayable = onLevelUnplayable;
-                int? levelBefore = _levelBeforeStart;
-                _levelBeforeStart = null;
+                int level = PlayLevel;
                 try
                 {
-                    _gameController.Setup(CurrentLevel, onLevelComplete, onLevelFailed);
+                    _gameController.Setup(level, onLevelComplete, onLevelFailed);
+                    _lastLoadedLevel = level;
                     _gameController.StartCoroutine(_gameController.RoutinePlay());
                 }
                 catch (LevelLoadException e)
                 {
-                    if (levelBefore is int previous) CurrentLevel = previous;
-                    ReturnHomeAfterLevelFailure(e);
+                    ReturnHomeAfterLevelFailure(level, e);
                 }
                 break;
             case GSMachine.StateEvent.Exit:

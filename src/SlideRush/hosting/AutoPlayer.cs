@@ -242,7 +242,7 @@ public sealed class AutoPlayer : IInputSource
         _nextJump = 0;
         _jumping = false;
         _tookOff = false;
-        int level = GameFlow.Instance.CurrentLevel;
+        int level = GameFlow.Instance.PlayLevel;
         var jumps = _settings.Jumps != null ? _settings.Jumps(level) : LevelJumps.For(_world, level);
         foreach (var jump in jumps)
         {

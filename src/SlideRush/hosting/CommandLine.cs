@@ -17,7 +17,7 @@ public static class CommandLine
           --headless              no window; fixed 1/60 s frames, as fast as possible
           --frames N              quit after N frames
           --autoplay              a built-in player taps the buttons and steers
-          --level N               start straight into level N (from 1)
+          --level N               play level N in this run (from 1); the saved level stays
           --seed N                seed the shared random generator
           --data-dir DIR          where the store, analytics and log live
           --log                   write the log (stderr and the data folder)
@@ -31,7 +31,10 @@ public static class CommandLine
           --help                  show this text
         """;
 
-    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
+    /// <summary>Reads the options; the highest level is only known once the levels are loaded (<see cref="CheckLevel"/>).</summary>
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args) => Parse(args, int.MaxValue);
+
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args, int maxLevel)
     {
         foreach (var a in args)
             if (a == "--help") return new ParsedCommandLine(null, true, null);
@@ -60,7 +63,11 @@ public static class CommandLine
                     atFrameGiven = true;
                     break;
                 case "--level":
-                    if (TakeCount(args, ref i, name, 1, out int level, out error)) o = o with { Level = level };
+                    if (TakeCount(args, ref i, name, 1, out int level, out error))
+                    {
+                        error = CheckLevel(level, maxLevel);
+                        if (error == null) o = o with { Level = level };
+                    }
                     break;
                 case "--seed":
                     if (TakeSeed(args, ref i, name, out int seed, out error)) o = o with { Seed = seed };
@@ -104,6 +111,10 @@ public static class CommandLine
     }
 
     private static ParsedCommandLine Fail(string error) => new(null, false, error);
+
+    /// <summary>A level the game does not have would start a run that plays nothing; null when <paramref name="level"/> is one of them.</summary>
+    public static string? CheckLevel(int? level, int maxLevel) =>
+        level is int l && (l < 1 || l > maxLevel) ? $"--level needs a level from 1 to {maxLevel}, got {l}." : null;
 
     private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, out string value, out string? error)
     {

@@ -1,16 +1,21 @@
-/// <summary>Per-frame timings and allocations of a run, kept in flat arrays so recording allocates only when they grow.</summary>
+/// <summary>
+/// Per-frame timings and allocations of a run in fixed memory: sums and maxima, and for the 99th
+/// percentile a histogram of logarithmic buckets (each 1% wider than the last), so a run of any length
+/// costs the same and recording never allocates.
+/// </summary>
 public sealed class FrameStats
 {
-    private double[] _updateMs;
-    private double[] _drawMs;
-    private long _allocTotal;
+    /// <summary>The smallest time told apart (1 microsecond); shorter frames fall in the first bucket.</summary>
+    public const double MIN_MS = 0.001;
+    /// <summary>Each bucket's upper edge is this much above its lower edge, so a percentile is off by at most 1%.</summary>
+    public const double BUCKET_RATIO = 1.01;
+    // From 1 microsecond to beyond 100 seconds; a longer frame goes in the last bucket.
+    private const int BUCKETS = 1900;
+    private static readonly double LOG_RATIO = Math.Log(BUCKET_RATIO);
 
-    public FrameStats(int capacity = 1024)
-    {
-        capacity = Math.Max(1, capacity);
-        _updateMs = new double[capacity];
-        _drawMs = new double[capacity];
-    }
+    private readonly Series _update = new();
+    private readonly Series _draw = new();
+    private long _allocTotal;
 
     public int Count { get; private set; }
 
@@ -18,32 +23,56 @@ public sealed class FrameStats
 
     public void Add(double updateMs, double drawMs, long allocatedBytes)
     {
-        if (Count == _updateMs.Length)
-        {
-            Array.Resize(ref _updateMs, Count * 2);
-            Array.Resize(ref _drawMs, Count * 2);
-        }
-        _updateMs[Count] = updateMs;
-        _drawMs[Count] = drawMs;
+        _update.Add(updateMs);
+        _draw.Add(drawMs);
         _allocTotal += allocatedBytes;
         Count++;
     }
 
-    public Summary Update => Summarise(_updateMs, Count);
-    public Summary Draw => Summarise(_drawMs, Count);
+    public Summary Update => _update.Summarise(Count);
+    public Summary Draw => _draw.Summarise(Count);
     public double AllocBytesPerFrame => Count == 0 ? 0 : (double)_allocTotal / Count;
 
-    /// <summary>Mean, 99th percentile (nearest rank) and maximum, in milliseconds.</summary>
+    /// <summary>Mean, 99th percentile (nearest rank, to within 1%) and maximum, in milliseconds.</summary>
     public readonly record struct Summary(double Mean, double P99, double Max);
 
-    private static Summary Summarise(double[] values, int count)
+    private sealed class Series
     {
-        if (count == 0) return new Summary(0, 0, 0);
-        var sorted = values.AsSpan(0, count).ToArray();
-        Array.Sort(sorted);
-        double sum = 0;
-        foreach (var v in sorted) sum += v;
-        int rank = (int)Math.Ceiling(0.99 * count);
-        return new Summary(sum / count, sorted[Math.Clamp(rank, 1, count) - 1], sorted[count - 1]);
+        private readonly long[] _counts = new long[BUCKETS];
+        // The largest time seen in each bucket: the percentile is then a frame that really happened.
+        private readonly double[] _bucketMax = new double[BUCKETS];
+        private double _sum;
+        private double _max;
+
+        public void Add(double ms)
+        {
+            if (!double.IsFinite(ms) || ms < 0) ms = 0;
+            _sum += ms;
+            if (ms > _max) _max = ms;
+            int b = Bucket(ms);
+            _counts[b]++;
+            if (ms > _bucketMax[b]) _bucketMax[b] = ms;
+        }
+
+        private static int Bucket(double ms)
+        {
+            if (ms <= MIN_MS) return 0;
+            int b = 1 + (int)(Math.Log(ms / MIN_MS) / LOG_RATIO);
+            return Math.Min(b, BUCKETS - 1);
+        }
+
+        public Summary Summarise(int count)
+        {
+            if (count == 0) return new Summary(0, 0, 0);
+            long rank = Math.Clamp((long)Math.Ceiling(0.99 * count), 1, count);
+            long seen = 0;
+            int b = 0;
+            for (; b < BUCKETS; b++)
+            {
+                seen += _counts[b];
+                if (seen >= rank) break;
+            }
+            return new Summary(_sum / count, _bucketMax[Math.Min(b, BUCKETS - 1)], _max);
+        }
     }
 }

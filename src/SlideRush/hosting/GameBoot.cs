@@ -10,6 +10,9 @@ internal static class GameBoot
 
     public static void CreateFirstScene(World world) => GameContent.CreateFirstScene(world);
 
+    /// <summary>How many levels the loaded content has: the highest level number.</summary>
+    public static int LevelCount(World world) => LevelSet.Of(world).Count;
+
     /// <summary>
     /// After the first scene: the level to start in, the race record of the report and, with --autoplay,
     /// the built-in player in front of the backend's input. Returns the record, or null without a game flow.

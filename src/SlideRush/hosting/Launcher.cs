@@ -42,6 +42,7 @@ public static class Launcher
         RunReport.Current = new RunReport();
         bool logWasEnabled = Log.Enabled;
         LogFile? logFile = null;
+        DataFolderLock? folderLock = null;
         IGameHost? host = null;
         RaceRecord? races = null;
         try
@@ -49,10 +50,37 @@ public static class Launcher
             string dataDir;
             try
             {
+                // Refused before the run, so a long run never ends in a report that cannot be written.
+                if (options.Report != null && OutputFile.Refusal(options.Report) is string refusal)
+                {
+                    env.Error.WriteLine($"SlideRush: cannot write the report: {refusal}.");
+                    return EXIT_FAILURE;
+                }
+                if (options.Screenshot != null && OutputFile.Refusal(options.Screenshot) is string shotRefusal)
+                {
+                    env.Error.WriteLine($"SlideRush: cannot write the screenshot: {shotRefusal}.");
+                    return EXIT_FAILURE;
+                }
                 dataDir = DataFolder.Resolve(options.DataDir, env.GetEnv);
                 Directory.CreateDirectory(dataDir);
-                logFile = SetUpLog(options, dataDir, env);
-                host = StartUp(options, dataDir, env, out races);
+                bool folderFree = DataFolderLock.TryAcquire(dataDir, out folderLock);
+                if (!folderFree && options.Headless)
+                {
+                    env.Error.WriteLine($"SlideRush: {DataFolderLock.InUseMessage(dataDir)}");
+                    return EXIT_FAILURE;
+                }
+                // A second copy in a window touches nothing in the folder: it only says why it cannot play.
+                if (folderFree) logFile = SetUpLog(options, dataDir, env);
+                else SetUpLog(options with { Log = false }, dataDir, env);
+                host = StartUp(options, dataDir, env, folderFree, out races);
+                if (!folderFree) return RunInUseNotice(host, options, env, dataDir);
+            }
+            catch (UsageException e)
+            {
+                host?.Close();
+                env.Error.WriteLine($"SlideRush: {e.Message}");
+                env.Error.WriteLine(CommandLine.USAGE);
+                return CommandLine.EXIT_USAGE;
             }
             catch (Exception e)
             {
@@ -69,6 +97,7 @@ public static class Launcher
             _adNetwork?.Dispose();
             _adNetwork = null;
             logFile?.Dispose();
+            folderLock?.Dispose();
             // Back to the engine's own sink, so nothing logs into a closed file or a caller's writer.
             Log.SetSinks((level, message) => Console.Error.WriteLine($"[{level}] {message}"));
             Log.Enabled = logWasEnabled;
@@ -85,13 +114,13 @@ public static class Launcher
             Log.SetSinks((level, message) => error.WriteLine($"[{level}] {message}"));
             return null;
         }
-        var file = new LogFile(Path.Combine(dataDir, DataFolder.LOG_FILE));
+        var file = new LogFile(Path.Combine(dataDir, DataFolder.LOG_FILE), env.Error);
         Log.SetSinks((level, message) => error.WriteLine($"[{level}] {message}"), file.Write);
         Log.Enabled = true;
         return file;
     }
 
-    private static IGameHost StartUp(LaunchOptions options, string dataDir, LaunchEnvironment env, out RaceRecord? races)
+    private static IGameHost StartUp(LaunchOptions options, string dataDir, LaunchEnvironment env, bool folderFree, out RaceRecord? races)
     {
         if (!Directory.Exists(env.AssetsDir)) throw new DirectoryNotFoundException($"Assets folder not found: {env.AssetsDir}");
 
@@ -99,11 +128,14 @@ public static class Launcher
             ? HeadlessHost.CreateWorld(options.Seed, null, env.StartUnixSeconds)
             : new World(new RealClock(), options.Seed);
         world.Application.DataPath = dataDir;
-        world.Preferences = Preferences.Open(Path.Combine(dataDir, DataFolder.PREFERENCES_FILE));
+        world.Preferences = folderFree ? OpenPreferences(dataDir, env) : new Preferences(null);
         // Before the first scene: the services hub asks for the world's analytics client as it starts.
-        LocalAnalytics.AnalyticsClient.Install(world, new LocalAnalytics.AnalyticsSettings { DataFolder = dataDir });
+        // A second copy writes nothing into the folder another copy owns.
+        LocalAnalytics.AnalyticsClient.Install(world, new LocalAnalytics.AnalyticsSettings { DataFolder = folderFree ? dataDir : null });
 
         GameBoot.LoadContent(world, env.AssetsDir);
+        // Checked before a window opens: the level count comes with the content.
+        if (CommandLine.CheckLevel(options.Level, GameBoot.LevelCount(world)) is string levelError) throw new UsageException(levelError);
         _adNetwork = GameBoot.AttachAdNetwork(world, options);
         IGameHost host;
         if (options.Headless) host = new HeadlessGameHost(world);
@@ -125,6 +157,38 @@ public static class Launcher
         }
         return host;
     }
+
+    /// <summary>
+    /// Opens the saved game. That progress is not being saved is one line on stderr, whether or not the
+    /// log is on: the player would otherwise lose coins without a word.
+    /// </summary>
+    private static Preferences OpenPreferences(string dataDir, LaunchEnvironment env)
+    {
+        var prefs = Preferences.Open(Path.Combine(dataDir, DataFolder.PREFERENCES_FILE));
+        var error = env.Error;
+        int told = 0;
+        void Tell(string problem)
+        {
+            if (Interlocked.Exchange(ref told, 1) != 0) return;
+            lock (error) error.WriteLine($"SlideRush: progress cannot be saved: {problem}.");
+        }
+        prefs.ProblemFound += Tell;
+        if (prefs.Problem is string already) Tell(already);
+        return prefs;
+    }
+
+    /// <summary>The window of a second copy: the game's message that the folder is in use, then it quits.</summary>
+    private static int RunInUseNotice(IGameHost host, LaunchOptions options, LaunchEnvironment env, string dataDir)
+    {
+        var flow = host.World.FindFirst<GameFlow>(includeInactive: true);
+        if (flow != null) flow.BlockingMessage = ("IN USE", DataFolderLock.InUseMessage(dataDir));
+        env.Error.WriteLine($"SlideRush: {DataFolderLock.InUseMessage(dataDir)}");
+        RunLoop(host, options with { Report = null, Autoplay = false }, env, null);
+        return EXIT_FAILURE;
+    }
+
+    /// <summary>A command line that reads well but asks for something the game does not have.</summary>
+    private sealed class UsageException(string message) : Exception(message);
 
     private static volatile bool _interrupted;
 
@@ -157,16 +221,21 @@ public static class Launcher
     {
         var world = host.World;
         int? limit = options.FrameLimit;
-        var stats = new FrameStats(Math.Min(limit ?? 3600, LaunchOptions.HEADLESS_FRAME_CAP));
+        var stats = new FrameStats();
         bool screenshotSaved = false;
         int frames = 0;
         int exitCode = EXIT_OK;
         // Wall time from the end of the first frame, for the window's frame rate.
         var wall = new Stopwatch();
         double? startupMs = null;
+        // A headless run asked for a level is a script's run: a level that cannot be loaded fails it.
+        string? levelFailure = null;
+        var flow = options.Headless && options.Level != null ? world.FindFirst<GameFlow>(includeInactive: true) : null;
+        Action<int, string> onLevelFailed = (level, message) => levelFailure ??= $"level {level} cannot be loaded: {message}";
+        if (flow != null) flow.LevelLoadFailed += onLevelFailed;
         try
         {
-            while ((limit == null || frames < limit) && !host.ShouldClose && !_interrupted)
+            while ((limit == null || frames < limit) && !host.ShouldClose && !_interrupted && levelFailure == null)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 host.RunFrame();
@@ -192,7 +261,12 @@ public static class Launcher
                 }
             }
             wall.Stop();
-            if (options.Screenshot != null && !screenshotSaved)
+            if (levelFailure != null)
+            {
+                env.Error.WriteLine($"SlideRush: {OneLine(levelFailure)}");
+                exitCode = EXIT_FAILURE;
+            }
+            else if (options.Screenshot != null && !screenshotSaved)
             {
                 env.Error.WriteLine($"SlideRush: the run ended after {frames} frames, before frame {options.AtFrame}; no screenshot was saved.");
                 exitCode = EXIT_FAILURE;
@@ -206,12 +280,15 @@ public static class Launcher
         }
         finally
         {
+            if (flow != null) flow.LevelLoadFailed -= onLevelFailed;
             try { host.Close(); }
             catch (Exception e)
             {
                 env.Error.WriteLine($"SlideRush: closing failed: {OneLine(e)}");
                 exitCode = EXIT_FAILURE;
             }
+            // Saves are written in the background: the last ones reach the disk before the process ends.
+            if (!world.Preferences.Flush()) env.Error.WriteLine("SlideRush: the last save did not finish in time.");
         }
 
         // What the game logged while closing goes to the files before the report counts it.
@@ -269,5 +346,7 @@ public static class Launcher
     }
 
     // The whole exception goes to the log with --log; the player sees its message only.
-    private static string OneLine(Exception e) => e.Message.ReplaceLineEndings(" ").Trim();
+    private static string OneLine(Exception e) => OneLine(e.Message);
+
+    private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
 }

@@ -73,15 +73,14 @@ public sealed class RunReport
         ["max"] = Math.Round(s.Max, 4),
     };
 
-    /// <summary>Writes the report through a temporary file, so a reader never sees half of it.</summary>
+    /// <summary>
+    /// Writes the report through an exclusively created temporary file and a rename, so a reader never
+    /// sees half of it; anything but a regular file at the path is refused (an <see cref="IOException"/>).
+    /// </summary>
     public void Write(string path, FrameStats stats, double gameSeconds, int objectsAlive, RunTimes times = default)
     {
-        string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (dir != null) Directory.CreateDirectory(dir);
+        if (OutputFile.Refusal(path) is string refusal) throw new IOException(refusal);
         string json = Build(stats, gameSeconds, objectsAlive, times).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        string tmp = full + ".tmp";
-        File.WriteAllText(tmp, json + "\n");
-        File.Move(tmp, full, overwrite: true);
+        Engine.Storage.AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(json + "\n"));
     }
 }

@@ -45,6 +45,7 @@ public sealed class AutoplayGame : IDisposable
     public void Dispose()
     {
         Host.Close();
+        World.Preferences.Flush();
         Log.Enabled = _logWasEnabled;
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }

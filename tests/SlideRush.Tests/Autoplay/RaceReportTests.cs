@@ -76,9 +76,10 @@ public sealed class RaceReportTests : IDisposable
         entry["outcome"]!.ToString() == "fell" ? $"{(int)entry["percent"]!}% Complete" : $"Rank {(int)entry["rank"]!}";
 
     [Fact]
-    public void A_start_level_skips_the_home_screen_and_is_stored_as_the_current_level()
+    public void A_start_level_skips_the_home_screen_and_plays_for_this_run_only()
     {
         using var game = new AutoplayGame(seed: 1, autoplay: false, startLevel: 2);
+        game.Flow.CurrentLevel = 4;
         bool homeShown = false;
         game.RunUntil(() =>
         {
@@ -87,7 +88,13 @@ public sealed class RaceReportTests : IDisposable
         }, 600, "the race of level 2");
         Assert.False(homeShown, "the home screen was shown on the way");
         Assert.Equal(2, game.Race!.LevelMap!.Data.ID);
-        Assert.Equal(2, game.Flow.CurrentLevel);
+        Assert.Equal(2, game.Flow.PlayLevel);
+        Assert.Equal(4, game.Flow.CurrentLevel);
+
+        // Winning the jumped-to level moves this run on, and the saved level still waits where it was.
+        game.Flow.onLevelComplete(new List<RankData>());
+        Assert.Equal(3, game.Flow.PlayLevel);
+        Assert.Equal(4, game.Flow.CurrentLevel);
     }
 
     [Fact]
@@ -98,12 +105,14 @@ public sealed class RaceReportTests : IDisposable
         game.Flow.CurrentLevel = 3;
         game.Flow.UserName = "Ana";
 
-        game.RunUntil(() => game.World.FindFirst<PolicyUI>() != null, 300, "the error message");
+        game.RunUntil(() => game.World.FindFirst<MessageUI>() != null, 300, "the error message");
         game.RunUntil(() => !Kelvane.Common.SceneDirector.Instance.IsRunningTransition(), 120, "the fade");
         Assert.Equal(GameFlow.GameState.Home, game.Flow.CurrentState);
         Assert.NotNull(game.World.FindFirst<HomeUI>());
-        Assert.Contains("Gameplay/Levels/Level_9", game.World.FindFirst<PolicyUI>()!._textMessage.Value);
+        Assert.Contains("Gameplay/Levels/Level_9", game.World.FindFirst<MessageUI>()!.Message);
         Assert.Null(game.Race);
+        Assert.Equal(3, game.Flow.PlayLevel);
+        Assert.True(game.World.Preferences.Flush());
 
         var store = Preferences.Open(Path.Combine(game.Folder, DataFolder.PREFERENCES_FILE));
         Assert.Equal((12, 3, "Ana"), (store.GetInt("GAME_COIN", 0), store.GetInt("CURRENT_LEVEL", 1), store.GetString("USER_NAME", "")));

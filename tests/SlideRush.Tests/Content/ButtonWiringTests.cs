@@ -17,6 +17,8 @@ public class ButtonWiringTests
     [InlineData("SettingUI", "CloseButton", "")]
     [InlineData("PolicyUI", "CloseButton", "")]
     [InlineData("PolicyUI", "OkButton", "")]
+    [InlineData("MessageUI", "CloseButton", "closed")]
+    [InlineData("MessageUI", "OkButton", "closed")]
     public void A_tap_on_a_button_reaches_its_screen_handler(string screenPath, string button, string expected)
     {
         using var scene = new ContentScene();
@@ -31,9 +33,10 @@ public class ButtonWiringTests
             "LevelFailedUI" => Show<LevelFailedUI>(s => s.Setup(0.5f, Record("home"), Record("retry"))),
             "SettingUI" => Show<SettingUI>(s => s.Setup(Record("rate"), Record("policy"))),
             "PolicyUI" => Show<PolicyUI>(s => s.Setup("Hello")),
+            "MessageUI" => Show<MessageUI>(s => s.Setup("HELLO", "Hello", Record("closed"))),
             _ => throw new ArgumentException(screenPath),
         };
-        bool dialog = screen is SettingUI or PolicyUI;
+        bool dialog = screen is SettingUI or PolicyUI or MessageUI;
         // Let a dialog finish popping in first.
         scene.Frames(20);
 

@@ -7,13 +7,13 @@ public class TemplateTests
 {
     public static TheoryData<string> Paths => new()
     {
-        "UI/HomeUI", "UI/PlayUI", "UI/SettingUI", "UI/LevelCompleteUI", "UI/LevelFailedUI", "UI/PolicyUI",
+        "UI/HomeUI", "UI/PlayUI", "UI/SettingUI", "UI/LevelCompleteUI", "UI/LevelFailedUI", "UI/PolicyUI", "UI/MessageUI",
         "Decorates/Home", "Decorates/Result",
     };
 
     public static TheoryData<string> ScreenPaths => new()
     {
-        "UI/HomeUI", "UI/PlayUI", "UI/SettingUI", "UI/LevelCompleteUI", "UI/LevelFailedUI", "UI/PolicyUI",
+        "UI/HomeUI", "UI/PlayUI", "UI/SettingUI", "UI/LevelCompleteUI", "UI/LevelFailedUI", "UI/PolicyUI", "UI/MessageUI",
     };
 
     [Theory]

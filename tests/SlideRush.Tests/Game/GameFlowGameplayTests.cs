@@ -102,9 +102,10 @@ public class GameFlowLevelFailureTests
 
         Assert.Equal(GameFlow.GameState.Home, flow.CurrentState);
         Assert.NotNull(race.Game.Shown<HomeUI>());
-        var dialog = race.Game.Shown<PolicyUI>();
+        var dialog = race.Game.Shown<MessageUI>();
         Assert.NotNull(dialog);
-        Assert.Contains(named, dialog!._textMessage.Value);
+        Assert.Contains(named, dialog!.Message);
+        Assert.Contains("level 1", dialog.Message);
         Assert.Null(race.World.FindFirst<GameplayController>());
         Assert.Equal(42, flow.Coin);
         Assert.Equal(1, flow.CurrentLevel);

@@ -12,6 +12,7 @@ internal static class GameTemplates
         resources.Register("UI/LevelFailedUI", LevelFailedUI);
         resources.Register("UI/SettingUI", SettingUI);
         resources.Register("UI/PolicyUI", PolicyUI);
+        resources.Register("UI/MessageUI", MessageUI);
         resources.Register("Decorates/Home", HomeDecoration);
         resources.Register("Decorates/Result", ResultDecoration);
     }
@@ -153,6 +154,16 @@ internal static class GameTemplates
         root.AddComponent<Animator>();
         root.AddComponent<HideState>().OnHidden.AddListener(policy.OnClosed);
         policy._textMessage = TextChild(root, "Message");
+        return root;
+    }
+
+    public static GameObject MessageUI()
+    {
+        var root = Screen<MessageUI>("MessageUI", out var message);
+        root.AddComponent<Animator>();
+        root.AddComponent<HideState>().OnHidden.AddListener(message.OnClosed);
+        message._textTitle = TextChild(root, "Title");
+        message._textMessage = TextChild(root, "Message");
         return root;
     }
 

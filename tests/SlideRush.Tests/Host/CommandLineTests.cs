@@ -7,6 +7,7 @@ public class CommandLineTests
         { "--frames 0", new LaunchOptions { Frames = 0 } },
         { "--seed -7 --level 3 --autoplay", new LaunchOptions { Seed = -7, Level = 3, Autoplay = true } },
         { "--seed 2147483647", new LaunchOptions { Seed = int.MaxValue } },
+        { "--level 7", new LaunchOptions { Level = 7 } },
         { "--data-dir /tmp/a --log", new LaunchOptions { DataDir = "/tmp/a", Log = true } },
         { "--screenshot shot.png", new LaunchOptions { Screenshot = "shot.png" } },
         { "--at-frame 30 --screenshot s.png --frames 30", new LaunchOptions { Screenshot = "s.png", AtFrame = 30, Frames = 30 } },
@@ -52,6 +53,29 @@ public class CommandLineTests
         Assert.Equal(CommandLine.EXIT_USAGE, code);
         Assert.Contains("Usage: SlideRush", stderr);
         Assert.Equal("", stdout);
+    }
+
+    [Theory]
+    [InlineData("--headless --frames 5 --level 8")]
+    [InlineData("--headless --frames 5 --level 999")]
+    [InlineData("--level 2147483647")]
+    public void A_level_beyond_the_last_one_exits_with_usage_on_stderr(string line)
+    {
+        string dir = Directory.CreateTempSubdirectory("sliderush-cl-").FullName;
+        try
+        {
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            int code = Launcher.Run(Split(line + " --data-dir " + dir), new LaunchEnvironment { Out = stdout, Error = stderr, GetEnv = _ => null });
+            Assert.Equal(CommandLine.EXIT_USAGE, code);
+            Assert.Contains("--level needs a level from 1 to 7", stderr.ToString());
+            Assert.Contains("Usage: SlideRush", stderr.ToString());
+            Assert.False(File.Exists(Path.Combine(dir, DataFolder.PREFERENCES_FILE)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Theory]

@@ -58,7 +58,7 @@ public sealed class LauncherTests : IDisposable
         r.Append("levels", new JsonObject { ["level"] = 2, ["outcome"] = "fell" });
         Assert.Throws<ArgumentException>(() => r.Set("frames", 1));
 
-        var stats = new FrameStats(1);
+        var stats = new FrameStats();
         stats.Add(1, 2, 100);
         var json = r.Build(stats, 1 / 60.0, 3);
         Assert.Equal(5, (int)json["coins_before"]!);
@@ -74,7 +74,7 @@ public sealed class LauncherTests : IDisposable
     [InlineData(new double[] { 1, 3, 2 }, 2, 3, 3)]
     public void Frame_figures_are_mean_nearest_rank_p99_and_max(double[] times, double mean, double p99, double max)
     {
-        var stats = new FrameStats(1);
+        var stats = new FrameStats();
         foreach (var t in times) stats.Add(t, 0, 10);
         Assert.Equal(new FrameStats.Summary(mean, p99, max), stats.Update);
         Assert.Equal(times.Length == 0 ? 0 : 10, stats.AllocBytesPerFrame);
@@ -83,10 +83,28 @@ public sealed class LauncherTests : IDisposable
     [Fact]
     public void P99_of_200_frames_ignores_the_single_worst_frame()
     {
-        var stats = new FrameStats(4);
+        var stats = new FrameStats();
         for (int i = 1; i <= 200; i++) stats.Add(i == 200 ? 1000 : 1, 0, 0);
         Assert.Equal(1, stats.Update.P99);
         Assert.Equal(1000, stats.Update.Max);
+    }
+
+    [Fact]
+    public void P99_of_a_long_run_is_within_one_percent_and_the_figures_take_no_more_memory_as_frames_grow()
+    {
+        var stats = new FrameStats();
+        var random = new Random(7);
+        var times = new double[100_000];
+        for (int i = 0; i < times.Length; i++) times[i] = 0.05 + random.NextDouble() * random.NextDouble() * 20;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var t in times) stats.Add(t, t / 2, 0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var sorted = times.Order().ToArray();
+        double exact = sorted[(int)Math.Ceiling(0.99 * sorted.Length) - 1];
+        Assert.InRange(stats.Update.P99, exact, exact * FrameStats.BUCKET_RATIO);
+        Assert.Equal(sorted[^1], stats.Update.Max);
+        Assert.Equal(times.Average(), stats.Update.Mean, 6);
     }
 
     [Fact]

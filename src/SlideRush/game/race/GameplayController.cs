@@ -325,7 +325,7 @@ public class GameplayController : Component, IGameController, IInputListener
         else _addCoin();
     }
 
-    private void AddCoin() => GameFlow.Instance.Coin += 1;
+    private void AddCoin() => GameFlow.Instance.AddCoins(1);
 
     public virtual void CollectItem(ItemBase item) => _levelMap?.CollectItem(item);
 
