@@ -143,9 +143,9 @@ public class GameFlowBrokenLevelTests
         Assert.True(race.Game.RunUntil(() => flow.CurrentState == GameFlow.GameState.Home && !race.Game.Director.IsRunningTransition(), 600));
 
         Assert.NotNull(race.Game.Shown<HomeUI>());
-        var dialog = race.Game.Shown<PolicyUI>();
+        var dialog = race.Game.Shown<MessageUI>();
         Assert.NotNull(dialog);
-        Assert.Contains("Level_1", dialog!._textMessage.Value);
+        Assert.Contains("Level_1", dialog!.Message);
         Assert.Null(race.World.FindFirst<GameplayController>());
         Assert.True(UIManager.Instance.IsUIInteractable);
     }
