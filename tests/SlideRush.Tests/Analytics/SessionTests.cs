@@ -221,6 +221,8 @@ public class SessionTests
             var scene = new AnalyticsScene(INSTALL, prefs);
             _ = new AnalyticsManager(TIMEOUT, scene.Hub, scene.World, scene.Client);
 
+            // Saves are written in the background; the file is read once they are down.
+            Assert.True(prefs.Flush());
             var reread = Preferences.Open(path);
             Assert.Equal(0, reread.GetInt(AnalyticsManager.KEY_SHOW_INTERSTITIAL_NUMBER_TODAY));
             Assert.Equal("1032027", reread.GetString(AnalyticsManager.KEY_LAST_OPEN_DATE));

@@ -63,7 +63,10 @@ public class UserPropertyTests
         {
             string path = Path.Combine(dir, "preferences.json");
             // The advertising identifier never answers, so nothing after the device step saves.
-            var (_, _) = StartReady(Preferences.Open(path), setUp: m => m.AdvertisingIdRequester = _ => { });
+            var prefs = Preferences.Open(path);
+            var (_, _) = StartReady(prefs, setUp: m => m.AdvertisingIdRequester = _ => { });
+            // Saves are written in the background; the file is read once they are down.
+            Assert.True(prefs.Flush());
             Assert.Equal("Phone_411_891", Preferences.Open(path).GetString(AnalyticsManager.KEY_USER_PROPERTY_DEVICE_TYPE));
         }
         finally { Directory.Delete(dir, recursive: true); }

@@ -80,6 +80,7 @@ public sealed class GameWindow : IDisposable
             _work.CompleteAdding();
             _thread.Join(TimeSpan.FromSeconds(10));
             Log.Enabled = _logWasEnabled;
+            World?.Preferences.Flush();
             try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
         }
     }
