@@ -28,6 +28,11 @@ public static class CommandLine
                                   fill=0.7,latency=1.5,show_fail=0.1,paid=late (keys in the README)
           --fps                   show the frame-time counter
           --analytics-summary     print the analytics files of the data folder as a table, then exit
+          --clock-start TIME      headless: the game's wall clock starts at this ISO time,
+                                  for example 2027-03-01T09:00:00Z (no zone means UTC)
+          --timezone ID           the zone of the game's local date, for example Europe/Paris
+                                  (default: the machine's in a window, UTC headless)
+          --offline               the network is unreachable (ads and analytics see no network)
           --help                  show this text
         """;
 
@@ -55,6 +60,13 @@ public static class CommandLine
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--fps": o = o with { Fps = true }; break;
                 case "--analytics-summary": o = o with { AnalyticsSummary = true }; break;
+                case "--offline": o = o with { Offline = true }; break;
+                case "--clock-start":
+                    if (TakeClockStart(args, ref i, name, out var start, out error)) o = o with { ClockStart = start };
+                    break;
+                case "--timezone":
+                    if (TakeTimeZone(args, ref i, name, out var zone, out error)) o = o with { TimeZone = zone };
+                    break;
                 case "--frames":
                     if (TakeCount(args, ref i, name, 0, out int frames, out error)) o = o with { Frames = frames };
                     break;
@@ -102,6 +114,8 @@ public static class CommandLine
             if (error != null) return Fail(error);
         }
 
+        // A window's clock is the real one; only a headless run can start its days elsewhere.
+        if (o.ClockStart != null && !o.Headless) return Fail("--clock-start needs --headless.");
         if (atFrameGiven && o.Screenshot == null) return Fail("--at-frame needs --screenshot.");
         if (o.Screenshot != null && o.Headless) return Fail("--screenshot needs a window; it cannot be used with --headless.");
         // Otherwise the run would end before the picture is taken and silently save nothing.
@@ -163,5 +177,40 @@ public static class CommandLine
             return false;
         }
         return true;
+    }
+
+    // ISO 8601 only, so "03/01/2027" is not read one way on one machine and another way on the next.
+    private static readonly string[] ISO_TIMES =
+    {
+        "yyyy-MM-dd'T'HH:mm:ssK", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFK", "yyyy-MM-dd'T'HH:mmK", "yyyy-MM-dd",
+    };
+
+    private static bool TakeClockStart(IReadOnlyList<string> args, ref int i, string name, out DateTimeOffset value, out string? error)
+    {
+        value = default;
+        if (!TakeValue(args, ref i, name, out string text, out error)) return false;
+        if (!DateTimeOffset.TryParseExact(text, ISO_TIMES, CultureInfo.InvariantCulture,
+                DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out value))
+        {
+            error = $"{name} needs an ISO time such as 2027-03-01T09:00:00Z, got \"{text}\".";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool TakeTimeZone(IReadOnlyList<string> args, ref int i, string name, out TimeZoneInfo? value, out string? error)
+    {
+        value = null;
+        if (!TakeValue(args, ref i, name, out string text, out error)) return false;
+        try
+        {
+            value = TimeZoneInfo.FindSystemTimeZoneById(text);
+            return true;
+        }
+        catch (Exception e) when (e is TimeZoneNotFoundException or InvalidTimeZoneException or ArgumentException)
+        {
+            error = $"{name} needs a time zone such as Europe/Paris or UTC, got \"{text}\".";
+            return false;
+        }
     }
 }

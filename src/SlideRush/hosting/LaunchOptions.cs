@@ -30,6 +30,12 @@ public sealed record LaunchOptions
 
     /// <summary>The local ad network's settings as written on the command line (checked already); null for the defaults.</summary>
     public string? AdNetwork { get; init; }
+    /// <summary>Where a headless run's wall clock starts; null is the real time now.</summary>
+    public DateTimeOffset? ClockStart { get; init; }
+    /// <summary>The zone of the game's local date; null keeps the clock's own (the machine's, or UTC headless).</summary>
+    public TimeZoneInfo? TimeZone { get; init; }
+    /// <summary>The network counts as unreachable whatever the system says.</summary>
+    public bool Offline { get; init; }
 
     /// <summary>Print the analytics files of the data folder as a table and exit without playing.</summary>
     public bool AnalyticsSummary { get; init; }

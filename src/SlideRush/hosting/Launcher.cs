@@ -9,6 +9,8 @@ public sealed class LaunchEnvironment
     public double? StartUnixSeconds { get; init; }
     public TextWriter Out { get; init; } = Console.Out;
     public TextWriter Error { get; init; } = Console.Error;
+    /// <summary>Tells whether some network is up; null asks the system.</summary>
+    public Func<bool>? NetworkProbe { get; init; }
     /// <summary>Makes the window backend; null uses the Raylib one.</summary>
     public Func<World, LaunchOptions, string, IGameHost>? WindowFactory { get; init; }
 }
@@ -45,6 +47,7 @@ public static class Launcher
         DataFolderLock? folderLock = null;
         IGameHost? host = null;
         RaceRecord? races = null;
+        NetworkReachability? network = null;
         try
         {
             string dataDir;
@@ -72,7 +75,7 @@ public static class Launcher
                 // A second copy in a window touches nothing in the folder: it only says why it cannot play.
                 if (folderFree) logFile = SetUpLog(options, dataDir, env);
                 else SetUpLog(options with { Log = false }, dataDir, env);
-                host = StartUp(options, dataDir, env, folderFree, out races);
+                host = StartUp(options, dataDir, env, folderFree, out races, out network);
                 if (!folderFree) return RunInUseNotice(host, options, env, dataDir);
             }
             catch (UsageException e)
@@ -94,6 +97,7 @@ public static class Launcher
         }
         finally
         {
+            network?.Dispose();
             _adNetwork?.Dispose();
             _adNetwork = null;
             logFile?.Dispose();
@@ -120,13 +124,17 @@ public static class Launcher
         return file;
     }
 
-    private static IGameHost StartUp(LaunchOptions options, string dataDir, LaunchEnvironment env, bool folderFree, out RaceRecord? races)
+    private static IGameHost StartUp(LaunchOptions options, string dataDir, LaunchEnvironment env, bool folderFree, out RaceRecord? races,
+        out NetworkReachability network)
     {
         if (!Directory.Exists(env.AssetsDir)) throw new DirectoryNotFoundException($"Assets folder not found: {env.AssetsDir}");
 
+        double? start = options.ClockStart is DateTimeOffset at ? at.ToUnixTimeMilliseconds() / 1000.0 : env.StartUnixSeconds;
         World world = options.Headless
-            ? HeadlessHost.CreateWorld(options.Seed, null, env.StartUnixSeconds)
+            ? HeadlessHost.CreateWorld(options.Seed, null, start)
             : new World(new RealClock(), options.Seed);
+        if (options.TimeZone != null) world.Time.TimeZone = options.TimeZone;
+        network = new NetworkReachability(world.Application, options.Offline, env.NetworkProbe);
         world.Application.DataPath = dataDir;
         world.Preferences = folderFree ? OpenPreferences(dataDir, env) : new Preferences(null);
         // Before the first scene: the services hub asks for the world's analytics client as it starts.
