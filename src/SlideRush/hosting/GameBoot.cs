@@ -37,7 +37,7 @@ internal static class GameBoot
             Density = () => NativeHelper.DensityOf(world.Screen),
             AutoCloseFullscreenAds = options.Headless,
         };
-        NativeHelper.ScreenSource = () => world.Screen;
+        NativeHelper.Device = new DesktopDevice(world);
         AdNetworks.Attach(world, network);
         return network;
     }

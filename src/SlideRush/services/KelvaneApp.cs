@@ -162,6 +162,10 @@ public partial class KelvaneApp : Component, IMainAppService
     private void CreateAnalytics(int sessionTimeout)
     {
         var analytics = new AnalyticsManager(sessionTimeout, this, World, ServiceClient);
+        // One answer for the display and the advertising identifier: the device helper's, which the ad
+        // manager's banner sizes use too.
+        analytics.DisplayMetricsProvider = NativeHelper.GetDisplayMetrics;
+        analytics.AdvertisingIdRequester = NativeHelper.RequestAdvertisingIdentifier;
         AnalyticsManager = analytics;
         analytics.AddAgent(new FirebaseAnalyticsAgent(this, ServiceClient));
         analytics.Start();

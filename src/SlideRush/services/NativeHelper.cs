@@ -3,30 +3,30 @@ using System.Globalization;
 namespace Kelvane.GameOps;
 
 /// <summary>
-/// Device queries the services need from the operating system: display density, screen size, country,
-/// and the sound-switch and ad-closed hooks. A desktop has no hardware mute switch and no native ad view,
-/// so those hooks answer at once with fixed values. Nothing is cached: every call asks again.
+/// Device queries the services need of the operating system. Nothing is cached: every call asks the
+/// device again. The device is replaceable, so tests can be a muted phone or a broken locale.
 /// </summary>
 public static class NativeHelper
 {
-    /// <summary>Width of a typical phone in density-independent pixels: a portrait window is measured as that phone.</summary>
-    public const float PHONE_WIDTH_DP = 360f;
+    private static INativeDevice _device = new DesktopDevice();
 
-    /// <summary>Where the screen metrics come from; tests and hosts may replace it. Defaults to the current world's screen.</summary>
-    public static Func<Screen?> ScreenSource { get; set; } = () => World.CurrentOrNull?.Screen;
-
-    /// <summary>The device's region code; replaceable for tests. A failure gives "US".</summary>
-    public static Func<string> RegionSource { get; set; } = () => RegionInfo.CurrentRegion.TwoLetterISORegionName;
+    /// <summary>The device asked; the desktop window by default.</summary>
+    public static INativeDevice Device
+    {
+        get => _device;
+        set => _device = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public static string getIDFA() => "";
 
     public static string getIDFV() => "";
 
+    /// <summary>The country of the system's region; "US" when asking fails.</summary>
     public static string GetCountryCode()
     {
         try
         {
-            return RegionSource() ?? "US";
+            return _device.GetCountryCode() ?? "";
         }
         catch (Exception)
         {
@@ -34,38 +34,46 @@ public static class NativeHelper
         }
     }
 
-    /// <summary>The English name of the region of <see cref="GetCountryCode"/>; an empty or unknown code is an error.</summary>
-    public static string GetCountry() => new RegionInfo(GetCountryCode()).EnglishName;
+    /// <summary>The English name of the region of <see cref="GetCountryCode"/>; an empty or unknown code raises.</summary>
+    public static string GetCountry()
+    {
+        string code = GetCountryCode();
+        if (code.Length == 0) throw new ArgumentException("The device's locale names no country.");
+        return new RegionInfo(code).EnglishName;
+    }
 
-    public static bool IsMuted() => false;
+    public static bool IsMuted() => _device.IsMuted;
 
-    public static bool IsCheckingSoundSwitch() => false;
+    public static bool IsCheckingSoundSwitch() => _device.IsCheckingSoundSwitch;
 
-    public static void CheckSoundSwitchStatus() { }
+    public static void CheckSoundSwitchStatus() => _device.CheckSoundSwitchStatus();
 
-    /// <summary>
-    /// Pixels per density-independent pixel. A window has no phone density of its own, so its width is
-    /// taken as a phone's 360 dp: banners then take the share of the window they take on a phone.
-    /// </summary>
+    /// <summary>Pixels per density-independent pixel; errors of the device reach the caller.</summary>
     public static float GetDeviceNativeScale() => DensitySource();
 
-    /// <summary>The density answer; tests put a device's own in.</summary>
+    /// <summary>The density answer alone; ad tests put a phone's own in.</summary>
     public static Func<float> DensitySource { get; set; } = WindowDensity;
 
-    public static float WindowDensity() => DensityOf(ScreenSource() ?? throw new InvalidOperationException("No screen to measure."));
+    /// <summary>The device's own density.</summary>
+    public static float WindowDensity() => _device.GetDisplayMetrics().Density;
 
-    /// <summary>The density a window of this size has as a 360 dp phone.</summary>
-    public static float DensityOf(Screen screen) => Math.Max(1, screen.Width) / PHONE_WIDTH_DP;
+    /// <summary>The density a window of this size has when measured as a phone (see <see cref="DesktopDevice"/>).</summary>
+    public static float DensityOf(Screen screen) => DesktopDevice.DensityOf(screen.Width);
 
-    public static float GetDeviceScreenSizeHorizontal() => ScreenSource()?.Width ?? 0;
+    public static float GetDeviceScreenSizeHorizontal() => _device.GetDisplayMetrics().WidthPixels;
 
-    public static float GetDeviceScreenSizeVertical() => ScreenSource()?.Height ?? 0;
+    public static float GetDeviceScreenSizeVertical() => _device.GetDisplayMetrics().HeightPixels;
 
-    public static void InitAdClosedObserver() { }
+    public static DisplayMetrics GetDisplayMetrics() => _device.GetDisplayMetrics();
 
-    public static void StartPlayingFullscreenAd() { }
+    public static void InitAdClosedObserver() => _device.InitAdClosedObserver();
 
-    public static void FullScreenAdClosed() { }
+    public static void StartPlayingFullscreenAd() => _device.StartPlayingFullscreenAd();
 
-    public static bool IsFullScreenAdNativeClosed() => false;
+    public static void FullScreenAdClosed() => _device.FullScreenAdClosed();
+
+    public static bool IsFullScreenAdNativeClosed() => _device.IsFullScreenAdNativeClosed;
+
+    /// <summary>The answer comes in a later frame on the main thread, never inside the call.</summary>
+    public static void RequestAdvertisingIdentifier(AdvertisingIdCallback callback) => _device.RequestAdvertisingIdentifier(callback);
 }
