@@ -68,13 +68,11 @@ internal sealed class FakeRenderer : IRenderer
     public int Draws;
     public Action? OnRender;
 
-    public void Render(World world)
+    public void Render(World world, DrawList list)
     {
         Draws++;
         OnRender?.Invoke();
     }
-
-    public void RenderCamera(World world, Camera camera) { }
     public Texture2D? CaptureScreen(World world) => null;
 }
 

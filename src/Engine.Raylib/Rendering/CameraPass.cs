@@ -23,22 +23,22 @@ internal sealed class CameraPass
 
     public bool Sees(int layer) => (CullingMask & (1 << layer)) != 0;
 
-    public void Set(ECamera camera, int targetWidth, int targetHeight, int screenWidth, int screenHeight, float fogStart, float fogEnd)
+    public void Set(in RenderPass pass, int targetWidth, int targetHeight, int screenWidth, int screenHeight, float fogStart, float fogEnd)
     {
-        Camera = camera;
+        Camera = pass.Camera;
         TargetWidth = targetWidth;
         TargetHeight = targetHeight;
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
         float aspect = targetHeight > 0 ? (float)targetWidth / targetHeight : 1f;
-        View = camera.ViewMatrix;
-        Projection = GlMath.Projection(camera.Orthographic, camera.FieldOfView, camera.OrthographicSize, aspect, camera.NearClipPlane, camera.FarClipPlane);
+        View = pass.View;
+        Projection = GlMath.Projection(pass.Orthographic, pass.FieldOfView, pass.OrthographicSize, aspect, pass.NearClip, pass.FarClip);
         ViewProjection = View * Projection;
-        Position = camera.Transform.Position;
-        CullingMask = camera.CullingMask;
-        bool fog = !camera.Orthographic && (camera.ClearFlags == CameraClearFlags.Skybox || camera.ClearFlags == CameraClearFlags.SolidColor);
-        FogColor = camera.ClearFlags == CameraClearFlags.Skybox ? camera.SkyBottom : camera.BackgroundColor;
-        float end = MathF.Min(fogEnd, camera.FarClipPlane * 0.98f);
+        Position = pass.Position;
+        CullingMask = -1;
+        bool fog = pass.Camera != null && !pass.Orthographic && (pass.Clear == CameraClearFlags.Skybox || pass.Clear == CameraClearFlags.SolidColor);
+        FogColor = pass.Clear == CameraClearFlags.Skybox ? pass.SkyBottom : pass.ClearColor;
+        float end = MathF.Min(fogEnd, pass.FarClip * 0.98f);
         FogRange = fog && end > 0 ? new Vector2(MathF.Min(fogStart, end * 0.6f), end) : Vector2.Zero;
     }
 

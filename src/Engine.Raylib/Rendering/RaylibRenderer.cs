@@ -14,12 +14,10 @@ using ETexture2D = Engine.Rendering.Texture2D;
 
 namespace Engine.Raylib.Rendering;
 
-/// <summary>A mesh to draw this frame with its world matrix.</summary>
-internal readonly record struct MeshItem(MeshRenderer Renderer, EMesh Mesh, Matrix4x4 Model, int Layer);
-
 /// <summary>
-/// Draws what the world holds: each enabled camera by depth (its clear, its meshes, the canvases bound
-/// to it), into its target texture or the off-screen frame that the host shows and screenshots read.
+/// Executes the engine's draw lists: each pass into its target texture or the off-screen frame that the
+/// host shows and screenshots read, its clear, then its commands in order. Nothing here walks the scene,
+/// sorts it or lays out UI; it only skips pieces of a mesh the pass cannot see.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
@@ -56,18 +54,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int _frames;
     private int _stamp;
 
-    // The scene as collected for this frame, reused so a steady frame allocates nothing.
-    private readonly List<ECamera> _cameras = new();
-    private readonly List<MeshItem> _items = new();
-    private readonly List<Canvas> _canvases = new();
-    private readonly List<Canvas> _sortedCanvases = new();
-    private Light? _light;
-    private readonly List<DrawCall> _opaque = new();
-    private readonly List<DrawCall> _transparent = new();
     private readonly CameraPass _pass = new();
-    private World? _world;
+    private DrawList? _list;
     private readonly bool _flushInParts;
     private int _unflushedTriangles;
+    private bool _inMeshes;
+    private int _clip = -1;
+    private readonly List<(GpuChunk Chunk, float Depth)> _chunks = new();
 
     private struct DrawCall
     {
@@ -75,8 +68,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         public Material Material;
         public ShaderProgram Program;
         public Matrix4x4 Model;
-        public float Depth;
-        public int Order;
         public bool Blend;
     }
 
@@ -91,50 +82,101 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     internal TextureCache Textures => _textures;
     internal RaylibHostOptions Options => _options;
-    internal World? World => _world;
+    /// <summary>The list being drawn.</summary>
+    internal DrawList? List => _list;
 
     /// <summary>The frame last drawn, bottom row first (as GL keeps it); null before the first frame.</summary>
     internal RenderTexture2D? Frame => _hasFrame ? _screen : null;
 
+    /// <summary>Draws made and triangles handed to GL by the last list, as the backend drew them.</summary>
+    public int LastDraws { get; private set; }
+    public long LastTriangles { get; private set; }
+
     // ---- IRenderer ----------------------------------------------------------------------------
 
-    public void Render(World world)
+    public void Render(World world, DrawList list)
     {
-        _world = world;
-        int w = world.Screen.Width, h = world.Screen.Height;
+        int w = list.ScreenWidth, h = list.ScreenHeight;
         if (w <= 0 || h <= 0) return;
         EnsureScreen(w, h);
-        Collect(world);
-
-        // Cameras that draw into textures go first, so their pictures are ready for the screen's cameras.
-        foreach (var cam in _cameras)
-        {
-            if (cam.TargetTexture == null) continue;
-            var target = _textures.GetTarget(cam.TargetTexture).Target;
-            DrawCamera(world, cam, target);
-        }
-
-        Raylib_cs.Raylib.BeginTextureMode(_screen);
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        Raylib_cs.Raylib.EndTextureMode();
-        foreach (var cam in _cameras)
-            if (cam.TargetTexture == null) DrawCamera(world, cam, _screen);
-        DrawOverlayCanvases(world, _screen);
-
-        _hasFrame = true;
-        if (++_frames % SWEEP_FRAMES == 0) Sweep();
+        _list = list;
+        LastDraws = 0;
+        LastTriangles = 0;
+        var passes = list.Passes;
+        for (int i = 0; i < passes.Length; i++) ExecutePass(list, passes[i]);
+        _list = null;
+        bool frame = list == world.Drawing.List;
+        if (frame || (passes.Length > 0 && passes[0].Target == null)) _hasFrame = true;
+        if (frame && ++_frames % SWEEP_FRAMES == 0) Sweep();
     }
 
-    public void RenderCamera(World world, ECamera camera)
+    private void ExecutePass(DrawList list, in RenderPass pass)
     {
-        _world = world;
-        int w = world.Screen.Width, h = world.Screen.Height;
-        if (w <= 0 || h <= 0) return;
-        EnsureScreen(w, h);
-        Collect(world);
-        var target = camera.TargetTexture != null ? _textures.GetTarget(camera.TargetTexture).Target : _screen;
-        DrawCamera(world, camera, target);
-        if (camera.TargetTexture == null) _hasFrame = true;
+        var target = pass.Target != null ? _textures.GetTarget(pass.Target).Target : _screen;
+        int sw = list.ScreenWidth, sh = list.ScreenHeight;
+        Raylib_cs.Raylib.BeginTextureMode(target);
+        BeginState(sw, sh);
+        Clear(pass);
+        _pass.Set(pass, target.Texture.Width, target.Texture.Height, sw, sh, _options.FogStart, _options.FogEnd);
+        _pass.Stamp = ++_stamp;
+        _inMeshes = false;
+        _clip = -1;
+        var cmds = list.CommandsOf(pass);
+        for (int i = 0; i < cmds.Length; i++)
+        {
+            ref readonly var c = ref cmds[i];
+            switch (c.Kind)
+            {
+                case DrawCommandKind.Mesh:
+                    BeginMeshes();
+                    DrawMesh(c);
+                    break;
+                case DrawCommandKind.Sky:
+                    BeginMeshes();
+                    DrawSky(pass, sw, sh, behindEverything: c.Silhouette);
+                    LastDraws++;
+                    break;
+                case DrawCommandKind.ClearDepth:
+                    EndMeshes();
+                    _ui.Flush();
+                    ClearDepth();
+                    break;
+                case DrawCommandKind.Quad:
+                    EndMeshes();
+                    SetClip(list, c.Clip);
+                    _ui.DrawQuad(c, _pass);
+                    LastDraws++;
+                    break;
+                case DrawCommandKind.Text:
+                    EndMeshes();
+                    SetClip(list, c.Clip);
+                    LastDraws += _ui.DrawText(c, _pass);
+                    break;
+            }
+        }
+        EndMeshes();
+        _ui.Flush();
+        SetClip(list, -1);
+        EndState();
+        Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    /// <summary>Scissors to a clip rectangle of the list (screen pixels, origin bottom-left), or none.</summary>
+    private void SetClip(DrawList list, int clip)
+    {
+        if (clip == _clip) return;
+        _ui.Flush();
+        _clip = clip;
+        if (clip < 0)
+        {
+            Raylib_cs.Raylib.EndScissorMode();
+            return;
+        }
+        var r = list.Clips[clip];
+        float sx = (float)_pass.TargetWidth / _pass.ScreenWidth, sy = (float)_pass.TargetHeight / _pass.ScreenHeight;
+        int x0 = (int)MathF.Floor(r.X * sx), x1 = (int)MathF.Ceiling((r.X + r.Width) * sx);
+        int y0 = (int)MathF.Floor((_pass.ScreenHeight - (r.Y + r.Height)) * sy), y1 = (int)MathF.Ceiling((_pass.ScreenHeight - r.Y) * sy);
+        Raylib_cs.Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     public ETexture2D? CaptureScreen(World world)
@@ -225,109 +267,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _hasFrame = false;
     }
 
-    private void Collect(World world)
-    {
-        _cameras.Clear();
-        _items.Clear();
-        _canvases.Clear();
-        _light = null;
-        var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i], insideCanvas: false);
-        // Stable by depth: cameras of equal depth keep scene order.
-        for (int i = 1; i < _cameras.Count; i++)
-        {
-            var c = _cameras[i];
-            int j = i - 1;
-            while (j >= 0 && _cameras[j].Depth > c.Depth) { _cameras[j + 1] = _cameras[j]; j--; }
-            _cameras[j + 1] = c;
-        }
-    }
-
-    private void Walk(GameObject go, bool insideCanvas)
-    {
-        if (!go.ActiveSelf || go.IsDestroyed) return;
-        MeshRenderer? renderer = null;
-        MeshFilter? filter = null;
-        Canvas? canvas = null;
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case ECamera cam when cam.Enabled: _cameras.Add(cam); break;
-                case Light l when l.Enabled && l.Type == LightType.Directional && _light == null: _light = l; break;
-                case MeshRenderer r when r.Enabled: renderer = r; break;
-                case MeshFilter f: filter = f; break;
-                case Canvas cv: canvas = cv; break;
-            }
-        }
-        if (canvas != null && !insideCanvas)
-        {
-            // The UI painter walks this tree itself (its meshes draw after the canvas).
-            if (canvas.Enabled) _canvases.Add(canvas);
-            insideCanvas = true;
-        }
-        if (!insideCanvas && renderer != null && filter?.Mesh != null)
-            _items.Add(new MeshItem(renderer, filter.Mesh, go.Transform.LocalToWorldMatrix, go.Layer));
-        var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].GameObject, insideCanvas);
-    }
-
-    private void DrawCamera(World world, ECamera cam, RenderTexture2D target)
-    {
-        int tw = target.Texture.Width, th = target.Texture.Height;
-        Raylib_cs.Raylib.BeginTextureMode(target);
-        BeginState(world.Screen.Width, world.Screen.Height);
-        Clear(cam, world.Screen.Width, world.Screen.Height);
-
-        _pass.Set(cam, tw, th, world.Screen.Width, world.Screen.Height, _options.FogStart, _options.FogEnd);
-        _pass.Stamp = ++_stamp;
-        DrawMeshes(_items, _pass, cam.ClearFlags == CameraClearFlags.Skybox ? cam : null);
-
-        // World-space canvases show in every camera that sees their layer; screen canvases in their own camera.
-        _sortedCanvases.Clear();
-        foreach (var c in _canvases)
-            if (c.RenderMode == RenderMode.WorldSpace ? _pass.Sees(c.GameObject.Layer) : c.RenderMode == RenderMode.ScreenSpaceCamera && c.WorldCamera == cam)
-                _sortedCanvases.Add(c);
-        SortCanvases(_sortedCanvases);
-        foreach (var c in _sortedCanvases) _ui.DrawCanvas(c, _pass);
-
-        EndState();
-        Raylib_cs.Raylib.EndTextureMode();
-    }
-
-    /// <summary>Canvases no camera draws (overlay mode, or a camera canvas without its camera) go on top of everything.</summary>
-    private void DrawOverlayCanvases(World world, RenderTexture2D target)
-    {
-        _sortedCanvases.Clear();
-        foreach (var c in _canvases)
-        {
-            bool overlay = c.RenderMode == RenderMode.ScreenSpaceOverlay
-                || (c.RenderMode == RenderMode.ScreenSpaceCamera && (c.WorldCamera == null || !c.WorldCamera.IsActiveAndEnabled));
-            if (overlay) _sortedCanvases.Add(c);
-        }
-        if (_sortedCanvases.Count == 0) return;
-        SortCanvases(_sortedCanvases);
-        Raylib_cs.Raylib.BeginTextureMode(target);
-        BeginState(world.Screen.Width, world.Screen.Height);
-        _pass.SetScreen(target.Texture.Width, target.Texture.Height, world.Screen.Width, world.Screen.Height);
-        _pass.Stamp = ++_stamp;
-        foreach (var c in _sortedCanvases) _ui.DrawCanvas(c, _pass);
-        EndState();
-        Raylib_cs.Raylib.EndTextureMode();
-    }
-
-    private static void SortCanvases(List<Canvas> list)
-    {
-        for (int i = 1; i < list.Count; i++)
-        {
-            var c = list[i];
-            int j = i - 1;
-            while (j >= 0 && list[j].SortingOrder > c.SortingOrder) { list[j + 1] = list[j]; j--; }
-            list[j + 1] = c;
-        }
-    }
-
     /// <summary>2D state for a pass: UI coordinates are the engine's screen pixels whatever the target size.</summary>
     private static void BeginState(int screenWidth, int screenHeight)
     {
@@ -356,17 +295,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    /// <summary>Clears by the camera's flags; w and h are the pass's 2D extent (the engine's screen).</summary>
-    private static void Clear(ECamera cam, int w, int h)
+    /// <summary>Clears by the pass's flags.</summary>
+    private static void Clear(in RenderPass pass)
     {
-        switch (cam.ClearFlags)
+        switch (pass.Clear)
         {
             case CameraClearFlags.SolidColor:
-                Raylib_cs.Raylib.ClearBackground(ToRl(cam.BackgroundColor));
+                Raylib_cs.Raylib.ClearBackground(ToRl(pass.ClearColor));
                 break;
             case CameraClearFlags.Skybox:
                 // The gradient itself is drawn with the meshes, only where they left the sky free.
-                Raylib_cs.Raylib.ClearBackground(ToRl(cam.SkyBottom with { A = 1 }));
+                Raylib_cs.Raylib.ClearBackground(ToRl(pass.SkyBottom with { A = 1 }));
                 ClearDepth();
                 break;
             case CameraClearFlags.Depth:
@@ -381,10 +320,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// The sky's gradient over the whole pass at the far plane: drawn after the opaque meshes it only shades
     /// the pixels they left free, with the picture it would have given drawn first.
     /// </summary>
-    private static void DrawSky(ECamera cam, int w, int h, bool behindEverything)
+    private static void DrawSky(in RenderPass pass, int w, int h, bool behindEverything)
     {
-        var top = ToRl(cam.SkyTop with { A = 1 });
-        var bottom = ToRl(cam.SkyBottom with { A = 1 });
+        var top = ToRl(pass.SkyTop with { A = 1 });
+        var bottom = ToRl(pass.SkyBottom with { A = 1 });
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -423,81 +362,19 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- meshes ---------------------------------------------------------------------------------
 
-    /// <summary>
-    /// Draws meshes the pass sees: opaque ones nearest first (so hidden pixels are not shaded), then the sky
-    /// when given, then blended ones back to front.
-    /// </summary>
-    internal void DrawMeshes(List<MeshItem> items, CameraPass pass, ECamera? sky = null)
+    private void BeginMeshes()
     {
+        if (_inMeshes) return;
+        _ui.Flush();
         Rlgl.DrawRenderBatchActive();
-        _opaque.Clear();
-        _transparent.Clear();
-        int order = 0;
-        foreach (var item in items)
-        {
-            if (!pass.Sees(item.Layer)) continue;
-            var mats = item.Renderer.Materials;
-            if (mats.Length == 0) continue;
-            var gpu = GetMesh(item.Mesh);
-            if (gpu == null) continue;
-            var mvp = item.Model * pass.ViewProjection;
-            var modelView = item.Model * pass.View;
-            // Back-facing clusters are found in the mesh's own space; a mirroring matrix swaps the sides.
-            var eyeLocal = Vector3.Zero;
-            var toLocal = Matrix4x4.Identity;
-            bool coneTest = _options.CullBackFaces && item.Model.GetDeterminant() > 1e-12f && Matrix4x4.Invert(item.Model, out toLocal);
-            if (coneTest) eyeLocal = Vector3.Transform(pass.Position, toLocal);
-            float maxScale = GlMath.MaxScale(item.Model);
-            for (int s = 0; s < gpu.SubMeshes.Length; s++)
-            {
-                var mat = mats[Math.Min(s, mats.Length - 1)];
-                if (mat == null) continue;
-                var program = Program(mat.Shader);
-                bool blend = program.Blend || mat.Transparent;
-                bool cone = coneTest && !mat.DoubleSided;
-                // Past the fog's end a fogged surface is the fog colour, as is whatever lies behind it.
-                bool fogCull = pass.FogRange.Y > 0 && program.FogRange >= 0;
-                foreach (var chunk in gpu.SubMeshes[s])
-                {
-                    if (GlMath.IsOutside(mvp, chunk.Min, chunk.Max, depth: program.DepthTest)) continue;
-                    if (cone && GlMath.IsBackFacing(eyeLocal, chunk.Center, chunk.Radius, chunk.ConeAxis, chunk.ConeCos)) continue;
-                    if (fogCull && Vector3.Distance(Vector3.Transform(chunk.Center, item.Model), pass.Position) - chunk.Radius * maxScale > pass.FogRange.Y) continue;
-                    var call = new DrawCall { Chunk = chunk, Material = mat, Program = program, Model = item.Model, Order = order++, Blend = blend };
-                    if (blend)
-                    {
-                        call.Depth = Vector3.Transform((chunk.Min + chunk.Max) * 0.5f, modelView).Z;
-                        _transparent.Add(call);
-                    }
-                    else
-                    {
-                        call.Depth = Vector3.Transform(chunk.Center, modelView).Z;
-                        _opaque.Add(call);
-                    }
-                }
-            }
-        }
-        if (_opaque.Count == 0 && _transparent.Count == 0)
-        {
-            if (sky != null) DrawSky(sky, pass.ScreenWidth, pass.ScreenHeight, behindEverything: true);
-            return;
-        }
-        _opaque.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
-        _transparent.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
+        _inMeshes = true;
+    }
 
-        // A surface that keeps no depth would be painted over by a sky drawn after it.
-        bool skyFirst = false;
-        if (sky != null)
-            foreach (var call in _opaque)
-                if (!call.Program.DepthTest || !call.Program.DepthWrite) { skyFirst = true; break; }
-        if (sky != null && skyFirst) DrawSky(sky, pass.ScreenWidth, pass.ScreenHeight, behindEverything: true);
-
-        Rlgl.DisableColorBlend();
-        foreach (var call in _opaque) Draw(call, pass);
-        if (sky != null && !skyFirst) DrawSky(sky, pass.ScreenWidth, pass.ScreenHeight, behindEverything: false);
-        Rlgl.EnableColorBlend();
-        foreach (var call in _transparent) Draw(call, pass);
+    private void EndMeshes()
+    {
+        if (!_inMeshes) return;
+        _inMeshes = false;
         FlushPart(0);
-
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
@@ -505,6 +382,52 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// Draws one mesh command: the pieces of its sub-mesh the pass can see (inside the view, facing the eye,
+    /// nearer than the fog's end), nearest first.
+    /// </summary>
+    private void DrawMesh(in DrawCommand cmd)
+    {
+        var gpu = GetMesh(cmd.Mesh!);
+        if (gpu == null || cmd.SubMesh >= gpu.SubMeshes.Length) return;
+        var mat = cmd.Material!;
+        var program = Program(mat.Shader);
+        var model = cmd.Model;
+        var mvp = model * _pass.ViewProjection;
+        var modelView = model * _pass.View;
+        bool blend = cmd.Blend || program.Blend;
+        // Back-facing clusters are found in the mesh's own space; a mirroring matrix swaps the sides.
+        var eyeLocal = Vector3.Zero;
+        var toLocal = Matrix4x4.Identity;
+        bool cone = _options.CullBackFaces && !mat.DoubleSided && model.GetDeterminant() > 1e-12f && Matrix4x4.Invert(model, out toLocal);
+        if (cone) eyeLocal = Vector3.Transform(_pass.Position, toLocal);
+        float maxScale = GlMath.MaxScale(model);
+        // Past the fog's end a fogged surface is the fog colour, as is whatever lies behind it.
+        bool fogCull = _pass.FogRange.Y > 0 && program.FogRange >= 0;
+        var chunks = gpu.SubMeshes[cmd.SubMesh];
+        _chunks.Clear();
+        foreach (var chunk in chunks)
+        {
+            if (GlMath.IsOutside(mvp, chunk.Min, chunk.Max, depth: program.DepthTest)) continue;
+            if (cone && GlMath.IsBackFacing(eyeLocal, chunk.Center, chunk.Radius, chunk.ConeAxis, chunk.ConeCos)) continue;
+            if (fogCull && Vector3.Distance(Vector3.Transform(chunk.Center, model), _pass.Position) - chunk.Radius * maxScale > _pass.FogRange.Y) continue;
+            _chunks.Add((chunk, Vector3.Transform(chunk.Center, modelView).Z));
+        }
+        if (_chunks.Count == 0) return;
+        if (_chunks.Count > 1)
+        {
+            if (blend) _chunks.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+            else _chunks.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        }
+        if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        var call = new DrawCall { Material = mat, Program = program, Model = model, Blend = blend };
+        foreach (var (chunk, _) in _chunks)
+        {
+            call.Chunk = chunk;
+            Draw(call, _pass);
+        }
     }
 
     private void Draw(in DrawCall call, CameraPass pass)
@@ -554,6 +477,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         Rlgl.EnableVertexArray(call.Chunk.Mesh.VaoId);
         Rlgl.DrawVertexArrayElements(0, call.Chunk.IndexCount, null);
+        LastDraws++;
+        LastTriangles += call.Chunk.IndexCount / 3;
         FlushPart(call.Chunk.IndexCount / 3);
     }
 
@@ -571,15 +496,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void SetPassUniforms(ShaderProgram p, CameraPass pass)
     {
         p.PassStamp = pass.Stamp;
-        var world = _world;
-        ShaderProgram.SetFloat(p.Time, world != null ? (float)world.Time.GameTime : 0f);
+        var list = _list;
+        ShaderProgram.SetFloat(p.Time, list?.Time ?? 0f);
         ShaderProgram.SetVec3(p.CameraPos, pass.Position);
-        if (_light != null)
+        if (list != null && list.Light.Present)
         {
-            var lc = _light.Color;
-            ShaderProgram.SetVec3(p.LightDir, Vector3.Normalize(_light.Transform.Forward));
-            ShaderProgram.SetVec3(p.LightColor, new Vector3(lc.R, lc.G, lc.B) * _light.Intensity);
-            ShaderProgram.SetVec3(p.Ambient, new Vector3(_light.Ambient.R, _light.Ambient.G, _light.Ambient.B));
+            var light = list.Light;
+            var lc = light.Color;
+            ShaderProgram.SetVec3(p.LightDir, light.Direction);
+            ShaderProgram.SetVec3(p.LightColor, new Vector3(lc.R, lc.G, lc.B) * light.Intensity);
+            ShaderProgram.SetVec3(p.Ambient, new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B));
         }
         else
         {

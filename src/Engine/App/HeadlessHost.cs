@@ -7,35 +7,30 @@ using Engine.UI;
 namespace Engine.App;
 
 /// <summary>
-/// Draws nothing: the headless twin of the window's renderer. It still lays out the canvases each
-/// frame, as drawing them would, so screen rectangles and touches land where they would in a window.
+/// Draws nothing: the headless twin of the window's renderer. It keeps the draw list of the last frame
+/// (and of the last capture), so tests can read what a window would have drawn.
 /// </summary>
 public sealed class NullRenderer : IRenderer
 {
     public int FramesRendered { get; private set; }
+    /// <summary>The last frame's list (reused by the engine: read it before the next frame).</summary>
+    public DrawList? LastFrame { get; private set; }
+    public DrawList? LastCapture { get; private set; }
+    public int Captures { get; private set; }
 
-    public void Render(World world)
+    public void Render(World world, DrawList list)
     {
-        FramesRendered++;
-        var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++) LayOut(roots[i]);
-    }
-
-    private static void LayOut(GameObject go)
-    {
-        if (!go.ActiveSelf || go.IsDestroyed) return;
-        if (go.GetComponent<Canvas>() is { Enabled: true } canvas)
+        if (list == world.Drawing.List)
         {
-            if (canvas.RenderMode == RenderMode.WorldSpace) canvas.RectTransform.LayoutChildren();
-            else canvas.UpdateLayout();
-            // Nested canvases are laid out with their root.
-            return;
+            FramesRendered++;
+            LastFrame = list;
         }
-        var t = go.Transform;
-        for (int i = 0; i < t.ChildCount; i++) LayOut(t.GetChild(i).GameObject);
+        else
+        {
+            Captures++;
+            LastCapture = list;
+        }
     }
-
-    public void RenderCamera(World world, Camera camera) { }
 
     public Texture2D? CaptureScreen(World world) => null;
 }

@@ -17,6 +17,17 @@ public class Transform : Component
     /// <summary>Bumped whenever this transform or an ancestor changes, so caches can tell.</summary>
     public int Version { get; private set; }
 
+    /// <summary>On the root of a hierarchy: bumped when a rectangle's layout anywhere under it may have changed.</summary>
+    internal int _layoutVersion;
+
+    /// <summary>Tells the canvases of this hierarchy that their layout must be worked out again.</summary>
+    internal void InvalidateLayout()
+    {
+        var t = this;
+        while (t._parent != null) t = t._parent;
+        t._layoutVersion++;
+    }
+
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
@@ -123,6 +134,7 @@ public class Transform : Component
             scale = LossyScale;
         }
         bool wasActive = GameObject.ActiveInHierarchy;
+        InvalidateLayout();
         GameObject.OnParentChanging(parent);
         _parent?._children.Remove(this);
         _parent = parent;
@@ -135,6 +147,7 @@ public class Transform : Component
             Position = pos;
         }
         MarkDirty();
+        InvalidateLayout();
         GameObject.OnParentChanged();
         // Moving under an inactive parent (or out of one) switches the object off or on.
         bool isActive = GameObject.ActiveInHierarchy;
@@ -150,6 +163,7 @@ public class Transform : Component
         if (_parent == null) return;
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+        InvalidateLayout();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -180,6 +194,7 @@ public class Transform : Component
     {
         _parent = parent;
         MarkDirty();
+        InvalidateLayout();
     }
 
     /// <summary>Copies the local placement (and, for rectangles, the layout) of another transform.</summary>

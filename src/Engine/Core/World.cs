@@ -13,12 +13,11 @@ namespace Engine.Core;
 
 public enum FramePhase { Idle, Input, Start, Update, Routines, LateUpdate, Tweens, Physics, Draw, EndOfFrame, Destroy }
 
-/// <summary>Draws a world; the Raylib backend is one, the headless host has a null one.</summary>
+/// <summary>Executes the draw lists the engine writes; the Raylib backend is one, the headless host records them.</summary>
 public interface IRenderer
 {
-    void Render(World world);
-    /// <summary>Renders one camera now (into its target texture if it has one).</summary>
-    void RenderCamera(World world, Camera camera);
+    /// <summary>Draws a list: a frame's, or a capture's (one camera drawn now into its target).</summary>
+    void Render(World world, DrawList list);
     /// <summary>The last drawn frame as pixels, or null when nothing is drawn.</summary>
     Texture2D? CaptureScreen(World world);
     /// <summary>
@@ -98,6 +97,8 @@ public sealed class World
     public PhysicsWorld Physics { get; }
     public IAudioDevice Audio { get; set; }
     public IRenderer? Renderer { get; set; }
+    /// <summary>Writes each frame's draw list for the renderer.</summary>
+    public DrawListBuilder Drawing { get; } = new();
     public IInputSource? InputSource { get; set; }
     public FramePhase Phase { get; private set; }
 
@@ -201,7 +202,7 @@ public sealed class World
         _current = this;
         Phase = FramePhase.Draw;
         long start = Stopwatch.GetTimestamp();
-        Renderer?.Render(this);
+        if (Renderer != null) Renderer.Render(this, Drawing.Build(this));
         LastDrawMs = Elapsed(start);
         Phase = FramePhase.Idle;
         if (!_frameOpen) return;

@@ -101,7 +101,11 @@ public sealed class Camera : Component
     }
 
     /// <summary>Draws this camera once, now, into its target texture (or the screen).</summary>
-    public void Render() => World.Renderer?.RenderCamera(World, this);
+    public void Render()
+    {
+        var world = World;
+        if (world.Renderer != null) world.Renderer.Render(world, world.Drawing.BuildCapture(world, this));
+    }
 }
 
 /// <summary>Holds the mesh an object draws.</summary>

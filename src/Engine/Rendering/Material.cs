@@ -13,7 +13,19 @@ public sealed class Shader
         Name = name;
         VertexFile = vertexFile;
         FragmentFile = fragmentFile;
+        // The render state a shader needs is written in its fragment source, so the look and its state stay in one file.
+        string source = fragmentFile != null ? File.ReadAllText(fragmentFile) : "";
+        Blend = source.Contains("// @blend", StringComparison.Ordinal);
+        DepthTest = !source.Contains("// @noztest", StringComparison.Ordinal);
+        DepthWrite = !source.Contains("// @nozwrite", StringComparison.Ordinal) && !Blend;
     }
+
+    /// <summary>Blends over what is drawn ("// @blend" in the fragment source); drawn with the transparent surfaces.</summary>
+    public bool Blend { get; }
+    /// <summary>Tests depth (no "// @noztest").</summary>
+    public bool DepthTest { get; }
+    /// <summary>Writes depth (no "// @nozwrite", and not blended).</summary>
+    public bool DepthWrite { get; }
 
     public string Name { get; }
     /// <summary>GLSL vertex shader file, or null for the backend's default.</summary>

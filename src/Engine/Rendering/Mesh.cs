@@ -41,6 +41,25 @@ public sealed class Mesh
     public Color[] Colors { get; set; } = Array.Empty<Color>();
     public Bounds Bounds { get; private set; }
 
+    private Bounds _localBounds;
+    private int _localBoundsVersion = -1;
+    private Vector3[]? _localBoundsOf;
+
+    /// <summary>The box around the vertices as they are now (computed again after a change), for culling.</summary>
+    public Bounds LocalBounds
+    {
+        get
+        {
+            if (_localBoundsVersion != Version || !ReferenceEquals(_localBoundsOf, Vertices))
+            {
+                _localBounds = Bounds.FromPoints(Vertices);
+                _localBoundsVersion = Version;
+                _localBoundsOf = Vertices;
+            }
+            return _localBounds;
+        }
+    }
+
     /// <summary>Bumped on every change so that the backend knows to upload again.</summary>
     public int Version { get; private set; }
 

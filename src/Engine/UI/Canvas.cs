@@ -30,18 +30,29 @@ public sealed class Canvas : Component
     /// <summary>True for a canvas at the root of a UI tree (not nested in another canvas).</summary>
     public bool IsRootCanvas => Transform.Parent?.GameObject.GetComponentInParent<Canvas>() == null;
 
-    /// <summary>Sizes the canvas to the screen and lays out every rectangle under it.</summary>
+    // What the last layout was worked out for: an unchanged canvas is not laid out again.
+    private int _laidVersion = -1;
+    private Transform? _laidRoot;
+    private int _laidWidth, _laidHeight;
+    private float _laidScale;
+
+    /// <summary>How many times this canvas has been laid out (a canvas that did not change is not).</summary>
+    public int LayoutCount { get; private set; }
+
+    /// <summary>Sizes the canvas to the screen and lays out every rectangle under it, when anything changed since the last time.</summary>
     public void UpdateLayout()
     {
         var rt = GameObject.EnsureRectTransform();
         var screen = GameObject.World!.Screen;
         if (!IsRootCanvas)
         {
-            rt.LayoutChildren();
+            LayOutContents();
             return;
         }
         var scaler = GetComponent<CanvasScaler>();
-        ScaleFactor = scaler?.ComputeScale(screen.Width, screen.Height) ?? 1f;
+        float scale = scaler?.ComputeScale(screen.Width, screen.Height) ?? 1f;
+        if (IsLaidOut(rt) && _laidWidth == screen.Width && _laidHeight == screen.Height && _laidScale == scale) return;
+        ScaleFactor = scale;
         float w = screen.Width / ScaleFactor, h = screen.Height / ScaleFactor;
         rt.LocalScale = new Vector3(ScaleFactor, ScaleFactor, 1);
         rt.LocalRotation = Quaternion.Identity;
@@ -49,6 +60,33 @@ public sealed class Canvas : Component
         rt.LocalPosition = new Vector3(screen.Width / 2f, screen.Height / 2f, lp.Z);
         rt.SetRootRect(new Rect(-w / 2, -h / 2, w, h));
         rt.LayoutChildren();
+        _laidWidth = screen.Width;
+        _laidHeight = screen.Height;
+        _laidScale = scale;
+        MarkLaidOut(rt);
+    }
+
+    /// <summary>Lays out the rectangles under the canvas inside its own (a world-space or nested canvas), when anything changed.</summary>
+    public void LayOutContents()
+    {
+        var rt = GameObject.EnsureRectTransform();
+        if (IsLaidOut(rt)) return;
+        rt.LayoutChildren();
+        MarkLaidOut(rt);
+    }
+
+    private bool IsLaidOut(Transform rt)
+    {
+        var root = rt.Root;
+        return _laidRoot == root && _laidVersion == root._layoutVersion;
+    }
+
+    private void MarkLaidOut(Transform rt)
+    {
+        var root = rt.Root;
+        _laidRoot = root;
+        _laidVersion = root._layoutVersion;
+        LayoutCount++;
     }
 }
 

@@ -78,25 +78,43 @@ public sealed class RawImage : Graphic
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
-/// <summary>A TTF font file. A missing file is an error that names it.</summary>
+/// <summary>A TTF font file with its metrics. A missing file, or one that holds no font, is an error that names it.</summary>
 public sealed class Font
 {
-    private Font(string name, string path)
+    private Font(string name, string path, FontMetrics metrics)
     {
         Name = name;
         Path = path;
+        Metrics = metrics;
     }
 
     public string Name { get; }
     public string Path { get; }
+    public FontMetrics Metrics { get; }
+    /// <summary>Draws the characters this font lacks (another script), if it has them.</summary>
+    public Font? Fallback { get; set; }
     /// <summary>The backend's loaded font, if any.</summary>
     public object? Handle { get; set; }
+
+    /// <summary>The font of texts that name none.</summary>
+    public static Font? Default { get; set; }
 
     public static Font Load(string path)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"Font file not found: {path}", path);
-        return new Font(System.IO.Path.GetFileNameWithoutExtension(path), path);
+        return new Font(System.IO.Path.GetFileNameWithoutExtension(path), path, FontMetrics.Load(path));
     }
+
+    /// <summary>The font of this chain (this one, then its fallbacks) that has a glyph for a codepoint, or null.</summary>
+    public Font? FontFor(int codepoint)
+    {
+        for (var f = this; f != null; f = f.Fallback)
+            if (f.Metrics.HasGlyph(codepoint)) return f;
+        return null;
+    }
+
+    /// <summary>Whether this font or one of its fallbacks draws a codepoint (white space always draws).</summary>
+    public bool CanDraw(int codepoint) => codepoint is ' ' or '\t' or '\n' or '\r' || FontFor(codepoint) != null;
 }
 
 /// <summary>Text in a rectangle.</summary>

@@ -17,11 +17,11 @@ public sealed class RectTransform : Transform
     private Vector2 _sizeDelta = new(100, 100);
     private Rect _rect;
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; MarkDirty(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; MarkDirty(); } }
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; MarkDirty(); } }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; MarkDirty(); } }
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; MarkDirty(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; MarkDirty(); InvalidateLayout(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; MarkDirty(); InvalidateLayout(); } }
+    public Vector2 Pivot { get => _pivot; set { _pivot = value; MarkDirty(); InvalidateLayout(); } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; MarkDirty(); InvalidateLayout(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; MarkDirty(); InvalidateLayout(); } }
 
     /// <summary>The lower-left offset from the lower-left anchor.</summary>
     public Vector2 OffsetMin
@@ -33,6 +33,7 @@ public sealed class RectTransform : Transform
             _sizeDelta = offsetMax - value;
             _anchoredPosition = value + _sizeDelta * _pivot;
             MarkDirty();
+            InvalidateLayout();
         }
     }
 
@@ -46,6 +47,7 @@ public sealed class RectTransform : Transform
             _sizeDelta = value - offsetMin;
             _anchoredPosition = offsetMin + _sizeDelta * _pivot;
             MarkDirty();
+            InvalidateLayout();
         }
     }
 
@@ -58,6 +60,7 @@ public sealed class RectTransform : Transform
         _sizeDelta = new Vector2(-(left + right), -(bottom + top));
         _anchoredPosition = new Vector2((left - right) / 2, (bottom - top) / 2);
         MarkDirty();
+        InvalidateLayout();
     }
 
     /// <summary>Anchored at one point of the parent (anchor and pivot the same), with a size and an offset.</summary>
@@ -67,6 +70,7 @@ public sealed class RectTransform : Transform
         _sizeDelta = size;
         _anchoredPosition = offset;
         MarkDirty();
+        InvalidateLayout();
     }
 
     /// <summary>The rectangle in local space (relative to the pivot), as of the last layout.</summary>
@@ -142,6 +146,7 @@ public sealed class RectTransform : Transform
             _anchoredPosition = o._anchoredPosition;
             _sizeDelta = o._sizeDelta;
             _rect = o._rect;
+            InvalidateLayout();
         }
     }
 }

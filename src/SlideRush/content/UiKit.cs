@@ -70,6 +70,10 @@ public static class UiKit
         Display = Font.Load(Path.Combine(fontsDir, DISPLAY_FONT));
         Body = Font.Load(Path.Combine(fontsDir, BODY_FONT));
         Icons = Font.Load(Path.Combine(fontsDir, ICON_FONT));
+        // Names and symbols in scripts the display faces lack are drawn by the icon face.
+        Display.Fallback = Icons;
+        Body.Fallback = Icons;
+        Font.Default = Body;
     }
 
     public static Color Hex(string hex) => Color.Hex(hex);

@@ -77,12 +77,7 @@ internal static class GameTemplates
     public static readonly Font UserFont = FontFor("user"), OtherFont = FontFor("other");
 
     // Fonts load from files; the rows only need two distinct objects.
-    private static Font FontFor(string name)
-    {
-        string path = Path.Combine(Path.GetTempPath(), $"sliderush-test-{name}.ttf");
-        if (!File.Exists(path)) File.WriteAllBytes(path, Array.Empty<byte>());
-        return Font.Load(path);
-    }
+    private static Font FontFor(string name) => Font.Load(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", UiKit.BODY_FONT));
 
     /// <summary>A ranking row: a badge image that holds the rank number, the name and the coins.</summary>
     public static UIRankItem RankRow(GameObject parent, string name)

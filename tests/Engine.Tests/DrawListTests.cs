@@ -1,0 +1,371 @@
+using System.Numerics;
+using Engine.App;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Engine.Tests;
+
+public class DrawListTests
+{
+    private static readonly string FontDir = Path.Combine(AppContext.BaseDirectory, "fonts");
+
+    /// <summary>A world with a perspective camera looking down +Z from the origin, recorded by the null renderer.</summary>
+    private sealed class Scene
+    {
+        public readonly World World = Kit.NewWorld();
+        public readonly Camera Camera;
+        public readonly NullRenderer Renderer = new();
+
+        public Scene()
+        {
+            World.Screen.Resize(540, 960);
+            World.Renderer = Renderer;
+            Camera = new GameObject("main camera").AddComponent<Camera>();
+        }
+
+        public GameObject Cube(string name, Vector3 position, Material material, int layer = 0)
+        {
+            var go = new GameObject(name) { Layer = layer };
+            go.Transform.Position = position;
+            go.AddComponent<MeshFilter>().Mesh = UnitCube;
+            go.AddComponent<MeshRenderer>().Material = material;
+            return go;
+        }
+
+        public DrawList Frame()
+        {
+            World.Frame();
+            return Renderer.LastFrame!;
+        }
+    }
+
+    private static readonly Mesh UnitCube = MakeCube();
+
+    private static Mesh MakeCube()
+    {
+        var m = new Mesh { Name = "cube" };
+        var v = new List<Vector3>();
+        for (int i = 0; i < 8; i++) v.Add(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f));
+        m.Vertices = v.ToArray();
+        m.Triangles = new[] { 0, 1, 2, 2, 1, 3, 4, 6, 5, 5, 6, 7 };
+        return m;
+    }
+
+    private static string[] MeshNames(DrawList list, in RenderPass pass)
+    {
+        var names = new List<string>();
+        foreach (var c in list.CommandsOf(pass))
+            names.Add(c.Kind == DrawCommandKind.Mesh ? c.Material!.Name : c.Kind.ToString());
+        return names.ToArray();
+    }
+
+    [Fact]
+    public void Opaque_meshes_go_nearest_first_and_blended_ones_farthest_first_after_them()
+    {
+        var s = new Scene();
+        var opaque = new Material((Shader?)null);
+        var glass = new Material((Shader?)null) { Transparent = true };
+        s.Cube("far", new Vector3(0, 0, 30), new Material(opaque) { Name = "far" });
+        s.Cube("near", new Vector3(0, 0, 5), new Material(opaque) { Name = "near" });
+        s.Cube("glass near", new Vector3(0, 0, 8), new Material(glass) { Name = "glass near" });
+        s.Cube("glass far", new Vector3(0, 0, 20), new Material(glass) { Name = "glass far" });
+        s.Cube("mid", new Vector3(0, 0, 10), new Material(opaque) { Name = "mid" });
+
+        var list = s.Frame();
+
+        Assert.Equal(2, list.PassCount);
+        Assert.Null(list.Pass(0).Camera); // the screen's clear
+        Assert.Equal(new[] { "near", "mid", "far", "glass far", "glass near" }, MeshNames(list, list.Pass(1)));
+        Assert.All(list.CommandsOf(list.Pass(1)).ToArray(), c => Assert.Equal(c.Material!.Transparent, c.Blend));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 10, true)]      // in front
+    [InlineData(0, 0, -10, false)]    // behind the camera
+    [InlineData(200, 0, 10, false)]   // far off to the side
+    [InlineData(0, 0, 2000, false)]   // past the far plane
+    [InlineData(0, 0, 0.2f, true)]    // straddles the near plane
+    public void Meshes_outside_the_view_are_left_out(float x, float y, float z, bool drawn)
+    {
+        var s = new Scene();
+        s.Cube("cube", new Vector3(x, y, z), new Material((Shader?)null) { Name = "cube" });
+        var list = s.Frame();
+        Assert.Equal(drawn ? 1 : 0, list.CommandsOf(list.Pass(1)).Length);
+    }
+
+    [Fact]
+    public void Each_camera_draws_only_its_layers_targets_go_first_and_cameras_by_depth()
+    {
+        var s = new Scene();
+        s.Camera.CullingMask = 1 << 0;
+        s.Camera.Depth = 0;
+        var top = new GameObject("top camera").AddComponent<Camera>();
+        top.Depth = 5;
+        top.ClearFlags = CameraClearFlags.Depth;
+        top.CullingMask = 1 << 3;
+        var mirror = new GameObject("mirror camera").AddComponent<Camera>();
+        mirror.Depth = 9;
+        mirror.TargetTexture = new RenderTexture(64, 64);
+        var off = new GameObject("off camera").AddComponent<Camera>();
+        off.Enabled = false;
+        s.Cube("world", new Vector3(0, 0, 10), new Material((Shader?)null) { Name = "world" });
+        s.Cube("hud", new Vector3(0, 0, 10), new Material((Shader?)null) { Name = "hud" }, layer: 3);
+
+        var list = s.Frame();
+
+        var passes = list.Passes.ToArray();
+        Assert.Equal(new Camera?[] { mirror, null, s.Camera, top }, passes.Select(p => p.Camera).ToArray());
+        Assert.Same(mirror.TargetTexture, passes[0].Target);
+        Assert.Equal((64, 64), (passes[0].TargetWidth, passes[0].TargetHeight));
+        Assert.Equal(new[] { "world", "hud" }, MeshNames(list, passes[0]));
+        Assert.Equal(new[] { "world" }, MeshNames(list, passes[2]));
+        Assert.Equal(new[] { "hud" }, MeshNames(list, passes[3]));
+        Assert.Equal(CameraClearFlags.Depth, passes[3].Clear);
+    }
+
+    [Fact]
+    public void The_sky_comes_after_the_opaque_meshes_and_before_the_blended_ones()
+    {
+        var s = new Scene();
+        s.Camera.ClearFlags = CameraClearFlags.Skybox;
+        s.Cube("solid", new Vector3(0, 0, 10), new Material((Shader?)null) { Name = "solid" });
+        s.Cube("glass", new Vector3(0, 0, 12), new Material((Shader?)null) { Name = "glass", Transparent = true });
+        var list = s.Frame();
+        Assert.Equal(new[] { "solid", "Sky", "glass" }, MeshNames(list, list.Pass(1)));
+    }
+
+    [Fact]
+    public void A_camera_rendered_on_demand_is_one_capture_pass_into_its_texture()
+    {
+        var s = new Scene();
+        var target = new RenderTexture(32, 16);
+        s.Camera.TargetTexture = target;
+        s.Camera.Enabled = false;
+        s.Cube("cube", new Vector3(0, 0, 10), new Material((Shader?)null) { Name = "cube" });
+        s.World.Frame();
+
+        s.Camera.Render();
+
+        var capture = s.Renderer.LastCapture!;
+        Assert.Equal(1, s.Renderer.Captures);
+        Assert.Equal(1, capture.PassCount);
+        Assert.True(capture.Pass(0).IsCapture);
+        Assert.Same(target, capture.Pass(0).Target);
+        Assert.Equal(CameraClearFlags.SolidColor, capture.Pass(0).Clear);
+        Assert.Equal(new[] { "cube" }, MeshNames(capture, capture.Pass(0)));
+        // A switched-off camera is not in the frame's own list.
+        Assert.Equal(1, s.Renderer.LastFrame!.PassCount);
+    }
+
+    // ---- UI --------------------------------------------------------------------------------------
+
+    private static Image Box(Transform parent, string name, Vector2 size, Vector2 offset, Color color)
+    {
+        var rt = UiScene.Place(parent, name, new Vector2(0.5f, 0.5f), size, offset);
+        var img = rt.GameObject.AddComponent<Image>();
+        img.Color = color;
+        return img;
+    }
+
+    private static DrawList Record(UiScene ui)
+    {
+        var r = new NullRenderer();
+        ui.World.Renderer = r;
+        ui.World.Frame();
+        return r.LastFrame!;
+    }
+
+    private static List<DrawCommand> Ui(DrawList list)
+    {
+        var cmds = new List<DrawCommand>();
+        foreach (var c in list.Commands)
+            if (c.Kind is DrawCommandKind.Quad or DrawCommandKind.Text) cmds.Add(c);
+        return cmds;
+    }
+
+    [Fact]
+    public void Canvas_group_alpha_reaches_every_command_under_it_and_a_group_that_ignores_its_parents_keeps_its_own()
+    {
+        var ui = new UiScene(1080, 1920);
+        var panel = Box(ui.Rect, "panel", new Vector2(600, 600), Vector2.Zero, new Color(1, 0, 0, 0.8f));
+        panel.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var child = Box(panel.Transform, "child", new Vector2(100, 100), Vector2.Zero, Color.White);
+        var inner = Box(child.Transform, "inner", new Vector2(50, 50), Vector2.Zero, Color.White);
+        inner.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var own = Box(panel.Transform, "own", new Vector2(50, 50), Vector2.Zero, Color.White);
+        var g = own.AddComponent<CanvasGroup>();
+        g.Alpha = 0.9f;
+        g.IgnoreParentGroups = true;
+        var hidden = Box(ui.Rect, "hidden", new Vector2(50, 50), Vector2.Zero, Color.White);
+        hidden.AddComponent<CanvasGroup>().Alpha = 0f;
+
+        var cmds = Ui(Record(ui));
+
+        Assert.Equal(new[] { 0.5f * 0.8f, 0.5f, 0.25f, 0.9f }, cmds.Select(c => c.Color.A).ToArray());
+        Assert.Equal(new[] { 0.5f, 0.5f, 0.25f, 0.9f }, cmds.Select(c => c.Alpha).ToArray());
+    }
+
+    [Fact]
+    public void Later_children_draw_over_earlier_ones_and_canvases_by_sorting_order_with_overlay_canvases_last()
+    {
+        var ui = new UiScene(1080, 1920);
+        Box(ui.Rect, "back", new Vector2(100, 100), Vector2.Zero, Color.Red);
+        Box(ui.Rect, "front", new Vector2(100, 100), Vector2.Zero, Color.Green);
+        var dialogGo = new GameObject("dialog canvas", ui.World, rect: true) { Layer = LayerMask.UI };
+        var dialog = dialogGo.AddComponent<Canvas>();
+        dialog.WorldCamera = ui.Canvas.WorldCamera;
+        dialog.SortingOrder = 10;
+        Box(dialogGo.Transform, "dialog", new Vector2(100, 100), Vector2.Zero, Color.Blue);
+        var lowGo = new GameObject("low canvas", ui.World, rect: true) { Layer = LayerMask.UI };
+        var low = lowGo.AddComponent<Canvas>();
+        low.WorldCamera = ui.Canvas.WorldCamera;
+        low.SortingOrder = -1;
+        Box(lowGo.Transform, "low", new Vector2(100, 100), Vector2.Zero, Color.Black);
+        var overlayGo = new GameObject("overlay canvas", ui.World, rect: true);
+        overlayGo.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceOverlay;
+        Box(overlayGo.Transform, "ad", new Vector2(100, 100), Vector2.Zero, Color.Yellow);
+
+        var list = Record(ui);
+
+        Assert.Equal(3, list.PassCount);
+        Assert.Same(ui.Canvas.WorldCamera, list.Pass(1).Camera);
+        Assert.Null(list.Pass(2).Camera);
+        Assert.Equal(new[] { Color.Black, Color.Red, Color.Green, Color.Blue }, list.CommandsOf(list.Pass(1)).ToArray().Select(c => c.Color).ToArray());
+        Assert.Equal(Color.Yellow, list.CommandsOf(list.Pass(2))[0].Color);
+    }
+
+    [Fact]
+    public void A_scrolled_list_clips_its_rows_to_its_viewport_and_rows_scrolled_out_are_still_clipped()
+    {
+        var ui = new UiScene(1080, 1920);
+        var viewport = UiScene.Place(ui.Rect, "viewport", new Vector2(0.5f, 0.5f), new Vector2(800, 300), Vector2.Zero);
+        var template = UiScene.Place(viewport, "row", new Vector2(0.5f, 1f), new Vector2(700, 100), Vector2.Zero);
+        template.GameObject.AddComponent<Image>().Color = Color.Green;
+        template.GameObject.AddComponent<ShownRow>();
+        var view = viewport.GameObject.AddComponent<ListView>();
+        view.RowTemplate = template.GameObject;
+        view.RowHeight = 100;
+        view.SetData(Enumerable.Range(0, 10).Select(i => (object)i).ToList());
+        view.ScrollPosition = 150;
+
+        var list = Record(ui);
+
+        var viewRect = viewport.ScreenRect;
+        var rows = Ui(list).Where(c => c.Color == Color.Green).ToList();
+        Assert.Equal(view.Rows.Count, rows.Count);
+        foreach (var row in rows)
+        {
+            Assert.True(row.Clip >= 0);
+            var clip = list.Clips[row.Clip];
+            Assert.Equal(viewRect.X, clip.X, 2);
+            Assert.Equal(viewRect.Y, clip.Y, 2);
+            Assert.Equal(viewRect.Width, clip.Width, 2);
+            Assert.Equal(viewRect.Height, clip.Height, 2);
+        }
+        // Scrolled by half a row and a half: the top row pokes out above the viewport, under the clip.
+        float topRow = rows.Max(r => r.Origin.Y + r.Height);
+        Assert.True(topRow > viewRect.YMax);
+    }
+
+    private sealed class ShownRow : Component, IListItem
+    {
+        public void UpdateItemData(object data) => GameObject.SetActive(true);
+        public void Hide() => GameObject.SetActive(false);
+    }
+
+    [Fact]
+    public void An_unchanged_canvas_is_not_laid_out_again_and_a_change_or_a_resize_lays_it_out()
+    {
+        var ui = new UiScene(1080, 1920);
+        var box = Box(ui.Rect, "box", new Vector2(100, 100), Vector2.Zero, Color.White);
+        Record(ui);
+        int laid = ui.Canvas.LayoutCount;
+
+        ui.World.RunFrames(5);
+        Assert.Equal(laid, ui.Canvas.LayoutCount);
+
+        box.RectTransform.AnchoredPosition = new Vector2(50, 0);
+        ui.World.Frame();
+        Assert.Equal(laid + 1, ui.Canvas.LayoutCount);
+        Assert.Equal(540 + 50, box.RectTransform.ScreenRect.Center.X, 2);
+
+        box.GameObject.CreateChild("new", rect: true);
+        ui.World.Frame();
+        Assert.Equal(laid + 2, ui.Canvas.LayoutCount);
+
+        ui.World.Screen.Resize(540, 960);
+        ui.World.Frame();
+        Assert.Equal(laid + 3, ui.Canvas.LayoutCount);
+        Assert.Equal(270 + 25, box.RectTransform.ScreenRect.Center.X, 2);
+    }
+
+    // ---- text ------------------------------------------------------------------------------------
+
+    private static Font LoadFont(string file) => Font.Load(Path.Combine(FontDir, file));
+
+    [Fact]
+    public void Text_is_cut_into_runs_by_the_font_that_draws_each_character_and_laid_out_by_the_font_metrics()
+    {
+        var latin = LoadFont("Quicksand-Bold.ttf");
+        var wide = LoadFont("DejaVuSans-Bold.ttf");
+        latin.Fallback = wide;
+        var ui = new UiScene(1080, 1920);
+        var rt = UiScene.Place(ui.Rect, "label", new Vector2(0.5f, 0.5f), new Vector2(1000, 100), Vector2.Zero);
+        var text = rt.GameObject.AddComponent<Text>();
+        text.Font = latin;
+        text.FontSize = 40;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.Value = "Hi Ωμέγα!";
+
+        var runs = Ui(Record(ui)).Where(c => c.Kind == DrawCommandKind.Text).ToList();
+
+        Assert.Equal(new[] { "Hi ", "Ωμέγα", "!" }, runs.Select(r => r.Text!.Substring(r.Start, r.Length)).ToArray());
+        Assert.Equal(new[] { latin, wide, latin }, runs.Select(r => r.Font).ToArray());
+        float scale = ui.Canvas.ScaleFactor;
+        float size = 40 * scale;
+        Assert.All(runs, r => Assert.Equal(size, r.Size, 3));
+        // Each run starts where the one before it ended, and the line starts at the box's left.
+        Assert.Equal(rt.ScreenRect.X, runs[0].Origin.X, 2);
+        Assert.Equal(runs[0].Origin.X + TextLayout.MeasureLine(latin, "Hi ", 0, 3, size), runs[1].Origin.X, 2);
+        Assert.Equal(runs[1].Origin.X + TextLayout.MeasureLine(latin, text.Value, 3, 5, size), runs[2].Origin.X, 2);
+        Assert.True(latin.Metrics.Advance('W') > latin.Metrics.Advance('i'));
+        Assert.False(latin.Metrics.HasGlyph('Ω'));
+        Assert.True(wide.Metrics.HasGlyph('Ω'));
+    }
+
+    [Fact]
+    public void Characters_no_font_draws_are_left_out_rather_than_shown_as_boxes()
+    {
+        var latin = LoadFont("Quicksand-Bold.ttf");
+        Assert.True(latin.CanDraw('a'));
+        Assert.False(latin.CanDraw('漢'));
+        Assert.Equal(TextLayout.Measure(latin, "ab", 50), TextLayout.Measure(latin, "a漢b", 50), 3);
+    }
+
+    [Theory]
+    [InlineData("short", 1f)]
+    [InlineData("a text far too long for its box to hold", 0.5f)]
+    public void A_text_shrinks_to_fit_its_width_down_to_half(string value, float expected)
+    {
+        var font = LoadFont("Quicksand-Bold.ttf");
+        float natural = TextLayout.Measure(font, value, 40);
+        float size = TextLayout.FitSize(font, value, 40, 300, shrinkToFit: true);
+        if (expected == 1f) Assert.Equal(40, size);
+        else Assert.Equal(MathF.Max(20, 40 * 300 / natural), size, 3);
+        Assert.Equal(40, TextLayout.FitSize(font, value, 40, 300, shrinkToFit: false));
+    }
+
+    [Fact]
+    public void A_file_that_holds_no_font_is_an_error_that_names_it()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"not-a-font-{Guid.NewGuid():N}.ttf");
+        File.WriteAllBytes(path, new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
+        try
+        {
+            var e = Assert.ThrowsAny<Exception>(() => Font.Load(path));
+            Assert.Contains(path, e.Message);
+        }
+        finally { File.Delete(path); }
+    }
+}
