@@ -10,10 +10,10 @@ internal sealed class CaptureRecorder : IRenderer
 
     public CaptureRecorder(UIFixture f) => _f = f;
 
-    public void Render(World world) { }
-
-    public void RenderCamera(World world, Camera camera)
+    public void Render(World world, DrawList list)
     {
+        // Only a camera drawn on demand is a capture; the frame's own list is not one.
+        if (list == world.Drawing.List || list.PassCount == 0 || list.Pass(0).Camera is not { } camera) return;
         string target = camera.TargetTexture?.Name ?? "screen";
         Renders.Add($"{camera.GameObject.Name}>{target} clear={camera.ClearFlags} enabled={camera.Enabled} " +
                     $"L0={_f.Layer0.GameObject.ActiveInHierarchy} L1={_f.Layer1.GameObject.ActiveInHierarchy}");
