@@ -45,8 +45,7 @@ public class GameFlowStateTests
     private sealed class PreparingRenderer : IRenderer
     {
         public readonly List<GameObject> Prepared = new();
-        public void Render(World world) { }
-        public void RenderCamera(World world, Camera camera) { }
+        public void Render(World world, DrawList list) { }
         public Texture2D? CaptureScreen(World world) => null;
         public void Prepare(GameObject root) => Prepared.Add(root);
     }
