@@ -98,7 +98,7 @@ public sealed class AdOverlay : Component
         backdrop.AddComponent<Image>().Color = BACKDROP;
 
         var creative = Child(_fullscreen, "Creative");
-        creative.RT().Stretch(56, 200, 56, 240);
+        creative.RT().Stretch(56, 270, 56, 240);
         _creative = creative.AddComponent<Image>();
         _creative.Color = CREATIVE_TOP;
         _creative.GradientBottom = CREATIVE_BOTTOM;
@@ -205,14 +205,14 @@ public sealed class AdOverlay : Component
         crossText.Color = INK;
 
         _rewardBarRoot = Child(_fullscreen, "RewardProgress");
-        _rewardBarRoot.RT().Place(new Vector2(0.5f, 0), new Vector2(880, 150), new Vector2(0, 40));
+        _rewardBarRoot.RT().Place(new Vector2(0.5f, 0), new Vector2(880, 190), new Vector2(0, 40));
         var label = Child(_rewardBarRoot, "Label");
-        label.RT().Place(new Vector2(0.5f, 1), new Vector2(880, 70), new Vector2(0, -35));
+        label.RT().Place(new Vector2(0.5f, 1), new Vector2(880, 70), new Vector2(0, -20));
         _rewardLabel = label.AddComponent<Text>();
         _rewardLabel.FontSize = 48;
         _rewardLabel.Color = Color.White;
         var track = Child(_rewardBarRoot, "Track");
-        track.RT().Place(new Vector2(0.5f, 0), new Vector2(880, 36), new Vector2(0, 30));
+        track.RT().Place(new Vector2(0.5f, 0), new Vector2(880, 36), new Vector2(0, 10));
         var trackImage = track.AddComponent<Image>();
         trackImage.Color = new Color(1f, 1f, 1f, 0.25f);
         trackImage.CornerRadius = 18;
