@@ -220,6 +220,7 @@ public class SessionTests
             // Only the reset changes anything: the day count was already 0.
             var scene = new AnalyticsScene(INSTALL, prefs);
             _ = new AnalyticsManager(TIMEOUT, scene.Hub, scene.World, scene.Client);
+            Assert.True(prefs.Flush());
 
             // Saves are written in the background; the file is read once they are down.
             Assert.True(prefs.Flush());
