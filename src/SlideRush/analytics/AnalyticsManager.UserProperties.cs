@@ -11,8 +11,6 @@ public partial class AnalyticsManager
     public const string KEY_USER_PROPERTY_RETAINEDDAYS = "USER_PROPERTY_RETAINEDDAYS";
 
     private const double TABLET_DIAGONAL_INCHES = 6.5;
-    // Android's baseline density: one density-independent pixel is one pixel at 160 dpi.
-    private const float BASELINE_DPI = 160f;
 
     /// <summary>The device's display metrics; the device helper replaces the window-based default.</summary>
     public Func<DisplayMetrics> DisplayMetricsProvider { get; set; }
@@ -29,14 +27,7 @@ public partial class AnalyticsManager
         public bool WaitingAdvertisingId;
     }
 
-    // The device helper's density (a window counts as a phone's width); its dots per inch follow from
-    // it as on Android, so a desktop window is measured as the phone it stands in for.
-    private DisplayMetrics DefaultDisplayMetrics()
-    {
-        var screen = _world.Screen;
-        float density = NativeHelper.GetDeviceNativeScale();
-        return new DisplayMetrics(screen.Width, screen.Height, density, density * BASELINE_DPI, density * BASELINE_DPI);
-    }
+    private static DisplayMetrics DefaultDisplayMetrics() => NativeHelper.GetDisplayMetrics();
 
     // A desktop has no advertising identifier: tracking counts as limited.
     private void DefaultAdvertisingIdRequest(AdvertisingIdCallback callback) =>
