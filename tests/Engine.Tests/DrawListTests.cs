@@ -207,6 +207,25 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_raw_image_is_tinted_by_its_material_and_faded_by_its_group()
+    {
+        var ui = new UiScene(1080, 1920);
+        var go = ui.Rect.GameObject.CreateChild("picture", rect: true);
+        go.Layer = LayerMask.UI;
+        ((RectTransform)go.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(400, 400), Vector2.Zero);
+        var texture = new RenderTexture(270, 480) { Name = "capture" };
+        var raw = go.AddComponent<RawImage>();
+        raw.Texture = texture;
+        raw.Color = new Color(1, 1, 1, 0.8f);
+        raw.Material = new Material((Shader?)null) { Color = new Color(0.5f, 0.6f, 0.7f, 1f) };
+        go.AddComponent<CanvasGroup>().Alpha = 0.5f;
+
+        var quad = Assert.Single(Ui(Record(ui)));
+        Assert.Same(texture, quad.Texture);
+        Assert.Equal(new Color(0.5f, 0.6f, 0.7f, 0.4f), quad.Color);
+    }
+
+    [Fact]
     public void Later_children_draw_over_earlier_ones_and_canvases_by_sorting_order_with_overlay_canvases_last()
     {
         var ui = new UiScene(1080, 1920);

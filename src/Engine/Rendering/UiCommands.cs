@@ -229,7 +229,9 @@ public sealed partial class DrawListBuilder
     private void RawImageCommand(DrawList list, RawImage raw, float alpha, int clip)
     {
         if (!GetFrame(raw.RectTransform, out var f)) return;
-        var color = Fade(raw.Color, alpha);
+        // The material's colour tints the texture too, so a captured picture can be dimmed behind a screen.
+        var tint = raw.Material?.Color ?? Color.White;
+        var color = Fade(raw.Color * tint, alpha);
         if (color.A <= 0) return;
         var r = raw.UVRect;
         ref var c = ref Quad(list, f, clip, alpha);

@@ -192,7 +192,12 @@ public static class GameContent
         manager._rightSafeRect = UiKit.Rt(right);
         manager._topSafeRect = UiKit.Rt(top);
         manager._bottomSafeRect = UiKit.Rt(bottom);
-        manager._UnlitTextureColorMaterial = new Material(Shader.Find(GameShaders.UNLIT_TEXTURE)) { Name = "UnlitTextureColor" };
+        // Dims a captured picture behind a screen shown over it, a little toward the sky's blue.
+        manager._UnlitTextureColorMaterial = new Material(Shader.Find(GameShaders.UNLIT_TEXTURE))
+        {
+            Name = "UnlitTextureColor",
+            Color = new Color(0.55f, 0.58f, 0.66f, 1f),
+        };
         root.SetActive(true);
     }
 

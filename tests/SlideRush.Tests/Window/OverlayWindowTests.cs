@@ -1,0 +1,105 @@
+using Kelvane.Common.UI;
+
+/// <summary>A screen opened over a captured picture of a race in the real window: the race shows behind it, frozen and dimmed.</summary>
+public sealed class OverlayWindowTests
+{
+    /// <summary>A small panel of a screen, so most of the window shows the background around it.</summary>
+    private sealed class ProbeScreen : UIController { }
+
+    private static GameObject ProbeTemplate()
+    {
+        var t = GameObject.CreateTemplate("ProbeUI", rect: true);
+        t.Layer = LayerMask.UI;
+        t.AddComponent<Canvas>();
+        t.AddComponent<GraphicRaycaster>();
+        t.AddComponent<ProbeScreen>();
+        var panel = t.CreateChild("Panel", rect: true);
+        panel.Layer = LayerMask.UI;
+        ((RectTransform)panel.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(300, 300), Vector2.Zero);
+        panel.AddComponent<Image>().Color = new Color(1, 0.2f, 0.6f, 1);
+        return t;
+    }
+
+    [WindowFact]
+    public void A_screen_over_a_captured_race_shows_the_race_frozen_and_dimmed_behind_it()
+    {
+        using var window = new GameWindow();
+        var (before, after, later, tint, frameMs) = window.Invoke(() =>
+        {
+            var flow = GameFlow.Instance;
+            flow.StartLevel = 1;
+            for (int i = 0; i < 900 && flow.GameController?.IsPlaying != true; i++) window.Host.RunFrame();
+            if (flow.GameController?.IsPlaying != true) throw new InvalidOperationException("The race never started.");
+            window.RunFrames(60);
+            window.World.Resources.Register("UI/ProbeUI", ProbeTemplate);
+
+            var shotBefore = window.Screenshot("before.png");
+            ProbeScreen? shown = null;
+            UIManager.Instance.ShowUIWithOverlayBackgroundAsync<ProbeScreen>("ProbeUI", s => shown = s);
+            // The capture is taken at the end of this frame; its cost shows in this frame's time.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            window.Host.RunFrame();
+            double ms = watch.Elapsed.TotalMilliseconds;
+            window.RunFrames(1);
+            if (shown == null) throw new InvalidOperationException("The overlay screen never showed.");
+            var shotAfter = window.Screenshot("after.png");
+            window.RunFrames(30);
+            var shotLater = window.Screenshot("later.png");
+            Keep(window, "before.png", "after.png");
+
+            // Again from the pool, once the texture exists: the cost of a capture itself, against plain frames.
+            UIManager.Instance.ReleaseUI(shown, destroy: true);
+            window.RunFrames(5);
+            watch.Restart();
+            window.RunFrames(10);
+            double plain = watch.Elapsed.TotalMilliseconds / 10;
+            UIManager.Instance.ShowUIWithOverlayBackgroundAsync<ProbeScreen>("ProbeUI", s => shown = s);
+            watch.Restart();
+            window.Host.RunFrame();
+            double again = watch.Elapsed.TotalMilliseconds;
+            Console.WriteLine($"Frames: {plain:F1} ms plain, {ms:F1} ms with the first capture, {again:F1} ms with a pooled one");
+            return (shotBefore, shotAfter, shotLater, UIManager.Instance.UnlitTextureColorMaterial!.Color, ms);
+        });
+
+        // Patches away from the panel: each is the race as it was, times the background's tint.
+        int matched = 0;
+        foreach (var (fx, fy) in new[] { (0.2f, 0.2f), (0.8f, 0.25f), (0.25f, 0.75f), (0.75f, 0.8f), (0.5f, 0.12f), (0.5f, 0.9f) })
+        {
+            var b = Mean(before, fx, fy);
+            var a = Mean(after, fx, fy);
+            var expected = new Color(b.R * tint.R, b.G * tint.G, b.B * tint.B, 1);
+            if (Distance(a, expected) < 0.09f) matched++;
+            // Frozen: thirty frames later the picture has not moved, while the race under it runs on.
+            Assert.True(Distance(a, Mean(later, fx, fy)) < 0.02f, $"the background moved at ({fx}, {fy})");
+        }
+        Assert.True(matched >= 5, $"only {matched} of 6 patches show the dimmed race");
+        // The panel itself is drawn over the background.
+        var centre = Mean(after, 0.5f, 0.5f);
+        Assert.True(Distance(centre, new Color(1, 0.2f, 0.6f, 1)) < 0.1f, $"the screen's panel is {centre}");
+    }
+
+    private static void Keep(GameWindow window, params string[] names)
+    {
+        string? keep = Environment.GetEnvironmentVariable("SLIDERUSH_KEEP_SHOTS");
+        if (string.IsNullOrEmpty(keep)) return;
+        foreach (var n in names) File.Copy(Path.Combine(window.Folder, n), Path.Combine(keep, "overlay-" + n), overwrite: true);
+    }
+
+    /// <summary>The mean colour of a 16-pixel square around a point given as fractions of the picture (y up).</summary>
+    private static Color Mean(PngImage png, float fx, float fy)
+    {
+        int cx = (int)(fx * png.Width), cy = png.Height - 1 - (int)(fy * png.Height);
+        float r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = cy - 8; y < cy + 8; y++)
+        for (int x = cx - 8; x < cx + 8; x++)
+        {
+            var (pr, pg, pb, _) = png[Math.Clamp(x, 0, png.Width - 1), Math.Clamp(y, 0, png.Height - 1)];
+            r += pr; g += pg; b += pb; n++;
+        }
+        return new Color(r / n / 255f, g / n / 255f, b / n / 255f, 1);
+    }
+
+    private static float Distance(Color a, Color b) =>
+        MathF.Max(MathF.Abs(a.R - b.R), MathF.Max(MathF.Abs(a.G - b.G), MathF.Abs(a.B - b.B)));
+}
