@@ -212,6 +212,12 @@ public sealed class LocalAdNetwork : IMobileAds, IDisposable
     /// <summary>Draws the outcome of a load that starts now.</summary>
     internal LoadPlan PlanLoad(AdFormat format)
     {
+        // Banner refreshes plan on the network's thread while the main thread may plan a load of its own.
+        lock (_random) return PlanLoadLocked(format);
+    }
+
+    private LoadPlan PlanLoadLocked(AdFormat format)
+    {
         var s = _settings;
         Interlocked.Increment(ref StatsOf(format)._requests);
         ScriptedAd? script = null;
@@ -279,22 +285,32 @@ public sealed class LocalAdNetwork : IMobileAds, IDisposable
     }
 
     /// <summary>Whether a show that starts now fails.</summary>
-    internal bool DrawShowFails(LoadPlan plan) => plan.ShowFails ?? _random.NextDouble() < _settings.ShowFailRate;
+    internal bool DrawShowFails(LoadPlan plan)
+    {
+        if (plan.ShowFails is bool scripted) return scripted;
+        lock (_random) return _random.NextDouble() < _settings.ShowFailRate;
+    }
 
     internal PaidTiming DrawPaid(LoadPlan plan)
     {
         var t = plan.Paid ?? _settings.Paid;
-        return t == PaidTiming.Random ? (PaidTiming)_random.Next((int)PaidTiming.Random) : t;
+        if (t != PaidTiming.Random) return t;
+        lock (_random) return (PaidTiming)_random.Next((int)PaidTiming.Random);
     }
 
     internal BannerPaidTiming DrawBannerPaid(LoadPlan plan)
     {
         var t = plan.BannerPaid ?? _settings.BannerPaid;
-        return t == BannerPaidTiming.Random ? (BannerPaidTiming)_random.Next((int)BannerPaidTiming.Random) : t;
+        if (t != BannerPaidTiming.Random) return t;
+        lock (_random) return (BannerPaidTiming)_random.Next((int)BannerPaidTiming.Random);
     }
 
     /// <summary>Whether a self-closing ad is clicked first.</summary>
-    internal bool DrawAutoClick() => _settings.ClickRate > 0 && _random.NextDouble() < _settings.ClickRate;
+    internal bool DrawAutoClick()
+    {
+        if (_settings.ClickRate <= 0) return false;
+        lock (_random) return _random.NextDouble() < _settings.ClickRate;
+    }
 
     internal AdValue PaidValue(LoadPlan plan) => new(plan.ValueMicros, _settings.Currency, _settings.Precision);
 
