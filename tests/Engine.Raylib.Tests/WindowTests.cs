@@ -275,4 +275,27 @@ public class WindowTests
         Assert.Throws<InvalidOperationException>(() => host.RunFrame());
         Assert.Throws<InvalidOperationException>(() => host.SaveScreenshot("x.png"));
     }
+
+    [DisplayFact]
+    public void A_render_texture_holds_GPU_memory_until_it_is_released_and_not_a_frame_longer()
+    {
+        using var s = new WindowScene();
+        var camera = s.UiCamera();
+        s.Canvas(camera);
+        s.Host.RunFrame();
+        var before = ((IRenderer)s.World.Renderer!).Textures;
+
+        var target = new RenderTexture(90, 160) { Name = "capture" };
+        target.Create();
+        camera.TargetTexture = target;
+        camera.Render();
+        camera.TargetTexture = null;
+        var held = s.World.Renderer!.Textures;
+        Assert.Equal(before.Count + 1, held.Count);
+        Assert.Equal(before.Bytes + 90L * 160 * 8, held.Bytes);
+
+        target.Release();
+        Assert.False(target.IsCreated);
+        Assert.Equal(before, s.World.Renderer!.Textures);
+    }
 }

@@ -387,4 +387,30 @@ public class DrawListTests
         }
         finally { File.Delete(path); }
     }
+
+    private sealed class FakeGpuCopy : ITextureMemory
+    {
+        public int Frees;
+        public void Free() => Frees++;
+    }
+
+    [Fact]
+    public void Releasing_a_texture_frees_its_GPU_copy_at_once_and_headless_targets_count_until_released()
+    {
+        var s = new Scene();
+        var copy = new FakeGpuCopy();
+        var picture = new Texture2D(4, 4) { Handle = copy };
+        picture.Release();
+        Assert.Equal(1, copy.Frees);
+        Assert.Null(picture.Handle);
+
+        var target = new RenderTexture(270, 480) { Name = "capture" };
+        target.Create();
+        s.Camera.TargetTexture = target;
+        s.Camera.Render();
+        Assert.Equal(new TextureMemory(1, 270L * 480 * 7), s.Renderer.Textures);
+        target.Release();
+        Assert.False(target.IsCreated);
+        Assert.Equal(default, s.Renderer.Textures);
+    }
 }

@@ -81,6 +81,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     internal TextureCache Textures => _textures;
+
+    Engine.Rendering.TextureMemory IRenderer.Textures => _textures.Memory;
     internal RaylibHostOptions Options => _options;
     /// <summary>The list being drawn.</summary>
     internal DrawList? List => _list;

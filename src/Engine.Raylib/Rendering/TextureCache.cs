@@ -9,7 +9,7 @@ namespace Engine.Raylib.Rendering;
 
 /// <summary>The uploaded copy of an engine texture. Every GPU texture here is stored bottom row first, as GL
 /// renders into targets, so a texture coordinate with v up means the same thing for pictures and targets.</summary>
-internal sealed class GpuTexture
+internal sealed class GpuTexture : Engine.Rendering.ITextureMemory
 {
     public GpuTexture(object owner, ETexture source)
     {
@@ -26,6 +26,20 @@ internal sealed class GpuTexture
     public bool Failed;
 
     public uint Id => IsTarget ? Target.Texture.Id : Texture.Id;
+
+    /// <summary>Bytes in GPU memory: RGBA colour, and for a target its depth buffer too.</summary>
+    public long Bytes
+    {
+        get
+        {
+            var t = IsTarget ? Target.Texture : Texture;
+            if (t.Id == 0) return 0;
+            long pixels = (long)t.Width * t.Height;
+            // A mipmapped texture holds about a third more.
+            long colour = t.Mipmaps > 1 ? pixels * 4 * 4 / 3 : pixels * 4;
+            return IsTarget ? colour + pixels * 4 : colour;
+        }
+    }
 
     public void Free()
     {
@@ -166,10 +180,33 @@ internal sealed unsafe class TextureCache
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>Frees the GPU copies of textures nothing refers to any more.</summary>
+    /// <summary>What the cache holds on the GPU now.</summary>
+    public Engine.Rendering.TextureMemory Memory
+    {
+        get
+        {
+            int count = 0;
+            long bytes = 0;
+            foreach (var g in _all)
+            {
+                if (g.Id == 0) continue;
+                count++;
+                bytes += g.Bytes;
+            }
+            return new Engine.Rendering.TextureMemory(count, bytes);
+        }
+    }
+
     public void Sweep()
     {
         for (int i = _all.Count - 1; i >= 0; i--)
         {
+            // Released explicitly: its memory is gone already.
+            if (_all[i].Id == 0 && !_all[i].Failed)
+            {
+                _all.RemoveAt(i);
+                continue;
+            }
             if (_all[i].Source.TryGetTarget(out _)) continue;
             _all[i].Free();
             _all.RemoveAt(i);

@@ -20,6 +20,7 @@ public sealed class NullRenderer : IRenderer
 
     public void Render(World world, DrawList list)
     {
+        NoteTargets(list);
         if (list == world.Drawing.List)
         {
             FramesRendered++;
@@ -33,6 +34,26 @@ public sealed class NullRenderer : IRenderer
     }
 
     public Texture2D? CaptureScreen(World world) => null;
+
+    // Headless, the render textures drawn into stand for GPU memory: created, not yet released.
+    private readonly HashSet<RenderTexture> _targets = new(ReferenceEqualityComparer.Instance);
+
+    public TextureMemory Textures
+    {
+        get
+        {
+            _targets.RemoveWhere(t => !t.IsCreated);
+            long bytes = 0;
+            foreach (var t in _targets) bytes += t.Bytes;
+            return new TextureMemory(_targets.Count, bytes);
+        }
+    }
+
+    private void NoteTargets(DrawList list)
+    {
+        foreach (var pass in list.Passes)
+            if (pass.Target is RenderTexture t && t.IsCreated) _targets.Add(t);
+    }
 }
 
 /// <summary>

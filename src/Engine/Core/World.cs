@@ -25,6 +25,8 @@ public interface IRenderer
     /// draw, inactive parts and templates included; a renderer may spread the work over later frames.
     /// </summary>
     void Prepare(GameObject root) { }
+    /// <summary>Textures the renderer holds in GPU memory now.</summary>
+    TextureMemory Textures => default;
 }
 
 /// <summary>Feeds the frame's input; a window reads the mouse and keyboard, tests script it.</summary>

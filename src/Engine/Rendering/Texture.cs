@@ -13,7 +13,26 @@ public abstract class Texture
     public bool Repeat { get; set; }
     /// <summary>The backend's copy, if any.</summary>
     public object? Handle { get; set; }
+
+    /// <summary>
+    /// Frees the texture's GPU copy now, not at some later sweep; drawing it again uploads it anew (a render
+    /// texture is created again first).
+    /// </summary>
+    public virtual void Release()
+    {
+        (Handle as ITextureMemory)?.Free();
+        Handle = null;
+    }
 }
+
+/// <summary>A backend's copy of a texture in GPU memory, which the engine can free explicitly.</summary>
+public interface ITextureMemory
+{
+    void Free();
+}
+
+/// <summary>Textures a renderer holds in GPU memory, for the run report.</summary>
+public readonly record struct TextureMemory(int Count, long Bytes);
 
 /// <summary>A texture with pixels in memory (RGBA, rows from the top), or loaded from a PNG file.</summary>
 public sealed class Texture2D : Texture
@@ -67,7 +86,15 @@ public sealed class RenderTexture : Texture
     public int DepthBits { get; }
     public bool IsCreated { get; private set; }
     public void Create() => IsCreated = true;
-    public void Release() => IsCreated = false;
+
+    public override void Release()
+    {
+        base.Release();
+        IsCreated = false;
+    }
+
+    /// <summary>Colour at 4 bytes a pixel, and the depth buffer.</summary>
+    public long Bytes => (long)Width * Height * (4 + DepthBits / 8);
 }
 
 /// <summary>A region of a texture used by UI images; a sprite without a texture draws as a plain shape.</summary>

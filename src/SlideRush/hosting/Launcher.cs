@@ -236,6 +236,7 @@ public static class Launcher
         // Wall time from the end of the first frame, for the window's frame rate.
         var wall = new Stopwatch();
         double? startupMs = null;
+        TextureMemory textures = default;
         // A headless run asked for a level is a script's run: a level that cannot be loaded fails it.
         string? levelFailure = null;
         var flow = options.Headless && options.Level != null ? world.FindFirst<GameFlow>(includeInactive: true) : null;
@@ -269,6 +270,8 @@ public static class Launcher
                 }
             }
             wall.Stop();
+            // Read while the renderer still holds them: closing the window frees everything.
+            textures = world.Renderer?.Textures ?? default;
             if (levelFailure != null)
             {
                 env.Error.WriteLine($"SlideRush: {OneLine(levelFailure)}");
@@ -310,6 +313,8 @@ public static class Launcher
                 races?.Finish();
                 AdRecord.Write(world, RunReport.Current);
                 RunReport.Current.Set("analytics", AnalyticsSummary.ToReport(analytics));
+                RunReport.Current.Set("textures_alive", textures.Count);
+                RunReport.Current.Set("texture_bytes", textures.Bytes);
                 // Frames a wall second means something only where frames wait for the display.
                 double? fps = !options.Headless && frames > 1 && wall.Elapsed > TimeSpan.Zero ? (frames - 1) / wall.Elapsed.TotalSeconds : null;
                 RunReport.Current.Write(options.Report, stats, world.Time.GameTime, world.ObjectsAlive, new RunTimes(fps, startupMs));

@@ -43,6 +43,9 @@ public sealed class LauncherTests : IDisposable
         Assert.True((double)json["update_ms"]!["max"]! > 0);
         Assert.True((double)json["alloc_bytes_per_frame"]! >= 0);
         Assert.True((int)json["objects_alive"]! > 0, "the first scene is alive at the end");
+        // Headless, nothing has drawn into a texture by then.
+        Assert.Equal(0, (int)json["textures_alive"]!);
+        Assert.Equal(0, (long)json["texture_bytes"]!);
         // The first fade is a third of a second of game time, so the home comes on about frame 22.
         Assert.True((double)json["startup_ms"]! > 0);
         Assert.True(json.ContainsKey("fps") && json["fps"] is null, "a headless run has no frame rate to report");
