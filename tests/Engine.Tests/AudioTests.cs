@@ -61,7 +61,28 @@ public sealed class AudioTests : IDisposable
         // A chunk whose size reads as negative must not send the reader backwards for ever.
         { "negative chunk", [.. "RIFF\0\0\0\0WAVEjunk"u8, 0xF8, 0xFF, 0xFF, 0xFF, 0, 0, 0, 0] },
         { "huge chunk", [.. "RIFF\0\0\0\0WAVEjunk"u8, 0xF0, 0xFF, 0xFF, 0x7F, 0, 0, 0, 0] },
+        // A byte rate that gives a length, but nothing a device could open.
+        { "no channels", Header(channels: 0, sampleRate: 22050) },
+        { "no sample rate", Header(channels: 1, sampleRate: 0) },
     };
+
+    private static byte[] Header(short channels, int sampleRate)
+    {
+        var m = new MemoryStream();
+        var w = new BinaryWriter(m);
+        w.Write("RIFF\0\0\0\0WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write(channels);
+        w.Write(sampleRate);
+        w.Write(44100);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(4);
+        w.Write(0);
+        return m.ToArray();
+    }
 
     [Theory]
     [MemberData(nameof(Malformed))]

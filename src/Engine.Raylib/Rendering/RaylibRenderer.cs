@@ -642,15 +642,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             var shader = _prepareShaders.Dequeue();
             if (shader != null && shader.Handle != null) continue;
-            try
-            {
-                WarmProgram(Program(shader));
-            }
-            catch (Exception e) when (e is ShaderCompileException or IOException or UnauthorizedAccessException)
-            {
-                // The shader's first real use reports it, as it would have.
-                if (shader != null && shader.Handle is not ShaderCompileException) shader.Handle = null;
-            }
+            // Every shader is compiled while the game starts, so a broken one stops it there, naming its file,
+            // rather than when a transition first needs it.
+            WarmProgram(Program(shader));
             return true;
         }
         if (!_uiPrepared)

@@ -31,7 +31,7 @@ public sealed class AudioClip
             if (!Id(br, "RIFF")) throw new InvalidDataException($"Not a WAV file: {path}");
             br.ReadInt32();
             if (!Id(br, "WAVE")) throw new InvalidDataException($"Not a WAV file: {path}");
-            int byteRate = 0;
+            int byteRate = 0, channels = -1, sampleRate = -1;
             long dataBytes = -1;
             while (fs.Position + 8 <= fs.Length)
             {
@@ -42,7 +42,9 @@ public sealed class AudioClip
                 if (id.AsSpan().SequenceEqual("fmt "u8))
                 {
                     if (size < 16) break;
-                    br.ReadInt16(); br.ReadInt16(); br.ReadInt32();
+                    br.ReadInt16();
+                    channels = br.ReadInt16();
+                    sampleRate = br.ReadInt32();
                     byteRate = br.ReadInt32();
                 }
                 else if (id.AsSpan().SequenceEqual("data"u8))
@@ -54,6 +56,9 @@ public sealed class AudioClip
                 if (next > fs.Length) break;
                 fs.Position = next;
             }
+            // A player would divide by these or open a device with no channels.
+            if (channels == 0) throw new InvalidDataException($"WAV file with 0 channels: {path}");
+            if (sampleRate == 0) throw new InvalidDataException($"WAV file with a sample rate of 0: {path}");
             if (byteRate <= 0 || dataBytes < 0) throw new InvalidDataException($"WAV file without format or data: {path}");
             return new AudioClip(System.IO.Path.GetFileNameWithoutExtension(path), (float)dataBytes / byteRate, path);
         }

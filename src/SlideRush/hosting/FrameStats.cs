@@ -16,6 +16,8 @@ public sealed class FrameStats
     private readonly Series _update = new();
     private readonly Series _draw = new();
     private long _allocTotal;
+    private long _drawCalls, _triangles;
+    private int _drawnFrames;
 
     public int Count { get; private set; }
 
@@ -28,6 +30,18 @@ public sealed class FrameStats
         _allocTotal += allocatedBytes;
         Count++;
     }
+
+    /// <summary>Notes what a frame's draw list held.</summary>
+    public void AddDrawList(int drawCalls, long triangles)
+    {
+        _drawCalls += drawCalls;
+        _triangles += triangles;
+        _drawnFrames++;
+    }
+
+    /// <summary>Draws and triangles per frame, averaged over the frames whose lists were noted.</summary>
+    public double DrawCallsPerFrame => _drawnFrames == 0 ? 0 : (double)_drawCalls / _drawnFrames;
+    public double TrianglesPerFrame => _drawnFrames == 0 ? 0 : (double)_triangles / _drawnFrames;
 
     public Summary Update => _update.Summarise(Count);
     public Summary Draw => _draw.Summarise(Count);

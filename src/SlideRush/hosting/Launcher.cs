@@ -250,6 +250,8 @@ public static class Launcher
                 host.RunFrame();
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 stats.Add(world.LastUpdateMs, world.LastDrawMs, allocated);
+                var drawn = world.Drawing.List;
+                stats.AddDrawList(drawn.DrawCalls, drawn.Triangles);
                 frames++;
                 if (frames == 1)
                 {

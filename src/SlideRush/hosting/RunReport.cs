@@ -11,7 +11,7 @@ public readonly record struct RunTimes(double? Fps, double? StartupMs);
 public sealed class RunReport
 {
     private static readonly string[] LAUNCHER_FIELDS =
-        { "frames", "seconds", "update_ms", "draw_ms", "alloc_bytes_per_frame", "objects_alive", "fps", "startup_ms" };
+        { "frames", "seconds", "update_ms", "draw_ms", "alloc_bytes_per_frame", "objects_alive", "fps", "startup_ms", "draw_calls", "triangles" };
 
     private readonly JsonObject _fields = new();
 
@@ -59,6 +59,8 @@ public sealed class RunReport
             ["objects_alive"] = objectsAlive,
             ["fps"] = Round(times.Fps, 2),
             ["startup_ms"] = Round(times.StartupMs, 1),
+            ["draw_calls"] = Math.Round(stats.DrawCallsPerFrame, 1),
+            ["triangles"] = Math.Round(stats.TrianglesPerFrame, 1),
         };
         foreach (var (k, v) in _fields) root[k] = v?.DeepClone();
         return root;

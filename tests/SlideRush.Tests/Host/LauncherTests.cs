@@ -49,6 +49,9 @@ public sealed class LauncherTests : IDisposable
         // The first fade is a third of a second of game time, so the home comes on about frame 22.
         Assert.True((double)json["startup_ms"]! > 0);
         Assert.True(json.ContainsKey("fps") && json["fps"] is null, "a headless run has no frame rate to report");
+        // The home screen's draw list: a sky, a hero and a few dozen UI commands, whatever the window.
+        Assert.InRange((double)json["draw_calls"]!, 20, 200);
+        Assert.True((double)json["triangles"]! > 1000);
         Assert.False(File.Exists(Path.Combine(_dir, DataFolder.LOG_FILE)), "no log without --log");
     }
 

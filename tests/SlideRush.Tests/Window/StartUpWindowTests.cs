@@ -59,4 +59,38 @@ public sealed class StartUpWindowTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [WindowFact]
+    public void A_shader_that_does_not_compile_stops_start_up_with_one_line_naming_its_file()
+    {
+        string dir = Directory.CreateTempSubdirectory("sliderush-shader-").FullName;
+        var err = new StringWriter();
+        try
+        {
+            string assets = Path.Combine(dir, "assets");
+            string from = Path.Combine(AppContext.BaseDirectory, "assets");
+            foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, assets));
+            foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, assets));
+            // The blur is used by no screen of a first run: only the start-up would find it broken.
+            string broken = Path.Combine(assets, "shaders", "blur.fs");
+            File.WriteAllText(broken, "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = nope; }\n");
+
+            int code = Launcher.Run(new[] { "--frames", "120", "--data-dir", dir }, new LaunchEnvironment
+            {
+                Out = new StringWriter(),
+                Error = err,
+                GetEnv = _ => null,
+                AssetsDir = assets,
+            });
+            Assert.Equal(1, code);
+            var line = err.ToString().Split('\n').Single(l => l.StartsWith("SlideRush:"));
+            Assert.Contains(broken, line);
+        }
+        finally
+        {
+            LaunchOptions.Current = new LaunchOptions();
+            RunReport.Current = new RunReport();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
