@@ -414,3 +414,26 @@ public class DrawListTests
         Assert.Equal(default, s.Renderer.Textures);
     }
 }
+
+public class TextShapingTests
+{
+    [Theory]
+    [InlineData("abc", "abc")]
+    [InlineData("שלום", "םולש")]                                  // Hebrew reads right to left
+    [InlineData("Hi שלום עולם!", "Hi םלוע םולש!")]                // a run with its spaces, inside left-to-right text
+    [InlineData("باب", "\uFE8F\uFE8E\uFE91")]                     // beh initial, alef final, beh alone (alef joins no letter after it); reversed
+    [InlineData("سلام", "\uFEE1\uFE8E\uFEE0\uFEB3")]              // seen initial, lam medial, alef final, meem isolated
+    [InlineData("ب", "\uFE8F")]
+    [InlineData("a\nשלום", "a\nםולש")]
+    public void Right_to_left_text_is_reordered_and_arabic_letters_joined(string logical, string visual)
+    {
+        Assert.Equal(visual, TextShaping.ToVisual(logical));
+    }
+
+    [Fact]
+    public void A_text_without_right_to_left_letters_is_drawn_as_it_is()
+    {
+        var s = "Player 1";
+        Assert.Same(s, TextShaping.ToVisual(s));
+    }
+}

@@ -1,4 +1,5 @@
 using Engine.App;
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.Raylib.Rendering;
@@ -55,15 +56,26 @@ internal sealed unsafe class GpuFont
         _fallback = Find('?') ?? 0;
     }
 
-    /// <summary>The codepoints every font is rasterised with: Latin-1 and the arrow, box, shape and symbol blocks (icons such as play, gear, star, note, check, cross).</summary>
-    public static int[] Codepoints { get; } = BuildCodepoints();
-
-    private static int[] BuildCodepoints()
+    /// <summary>
+    /// The codepoints a font may be asked for: Latin-1, Greek, Cyrillic, Hebrew, Arabic with its joined forms,
+    /// and the arrow, box, shape and symbol blocks (icons such as play, gear, star, note, check, cross).
+    /// </summary>
+    private static readonly (int First, int Last)[] BLOCKS =
     {
+        (0x20, 0x7E), (0xA0, 0xFF), (0x370, 0x3FF), (0x400, 0x4FF), (0x590, 0x5FF), (0x600, 0x6FF),
+        (0x2190, 0x21FF), (0x2500, 0x27BF), (0xFB50, 0xFDFF), (0xFE70, 0xFEFF),
+    };
+
+    /// <summary>The codepoints of the blocks that the font file has glyphs for (the engine sends each character to a font that has it).</summary>
+    public static int[] CodepointsOf(string path)
+    {
+        FontMetrics? metrics = null;
+        try { metrics = FontMetrics.Load(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { }
         var list = new List<int>();
-        for (int c = 32; c <= 255; c++) if (c < 127 || c >= 160) list.Add(c);
-        for (int c = 0x2190; c <= 0x21FF; c++) list.Add(c);
-        for (int c = 0x2500; c <= 0x27BF; c++) list.Add(c);
+        foreach (var (first, last) in BLOCKS)
+            for (int c = first; c <= last; c++)
+                if (metrics == null || metrics.HasGlyph(c) || c == ' ' || c == '?') list.Add(c);
         return list.ToArray();
     }
 
@@ -95,7 +107,7 @@ internal sealed unsafe class GpuFont
         byte[] data;
         try { data = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return FontRaster.Failure(path); }
-        var cps = Codepoints;
+        var cps = CodepointsOf(path);
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* c = cps)

@@ -245,7 +245,7 @@ public sealed partial class DrawListBuilder
     private void TextCommands(DrawList list, Text text, float alpha, int clip)
     {
         bool caret = _caret == text;
-        string value = text.Value ?? "";
+        string value = text.VisualValue;
         if (value.Length == 0 && !caret) return;
         if (!GetFrame(text.RectTransform, out var f)) return;
         var color = Fade(text.Color, alpha);

@@ -120,7 +120,23 @@ public sealed class Font
 /// <summary>Text in a rectangle.</summary>
 public sealed class Text : Graphic
 {
-    public string Value { get; set; } = "";
+    private string _value = "";
+    private string? _visual;
+
+    public string Value
+    {
+        get => _value;
+        set
+        {
+            if (ReferenceEquals(value, _value)) return;
+            _value = value ?? "";
+            _visual = null;
+        }
+    }
+
+    /// <summary>The value in the order and letter forms it is drawn in (right-to-left scripts reversed, Arabic joined).</summary>
+    public string VisualValue => _visual ??= TextShaping.ToVisual(_value);
+
     public Font? Font { get; set; }
     /// <summary>Size in canvas units.</summary>
     public float FontSize { get; set; } = 48;

@@ -64,6 +64,8 @@ public static class ScreenTemplates
         namePill.RaycastTarget = true;
         var input = namePill.GameObject.AddComponent<InputField>();
         input.CharacterLimit = GameFlow.MAX_USER_NAME_LENGTH;
+        // A letter no font of the game can draw would not show; the field does not take it.
+        input.CharacterFilter = c => UiKit.Display?.CanDraw(c) ?? true;
         input.TextComponent = UiKit.Label(namePill.GameObject, "Text", "Player", UiKit.Display, 60, UiKit.Ink, CENTRE, new Vector2(480, 110), new Vector2(-20, 0));
         input.Placeholder = UiKit.Label(namePill.GameObject, "Placeholder", "Your name", UiKit.Display, 56, UiKit.GreyDeep, CENTRE, new Vector2(480, 110), new Vector2(-20, 0));
         var pencil = UiKit.Shape(namePill.GameObject, "PencilBadge", RIGHT, new Vector2(92, 92), new Vector2(-16, 0), UiKit.Sunny, 46, UiKit.SunnyDeep);

@@ -107,4 +107,23 @@ public sealed class GameDrawListTests
         int settings = Array.FindIndex(cmds, c => c.Kind == DrawCommandKind.Text && c.Text == "SETTINGS");
         Assert.True(play >= 0 && settings > play, $"PLAY at {play}, SETTINGS at {settings}");
     }
+
+    [Fact]
+    public void A_name_in_another_script_draws_in_the_fallback_face_and_the_field_refuses_what_no_face_draws()
+    {
+        using var game = new AutoplayGame(autoplay: false);
+        game.Host.Run(120);
+        var field = game.World.Find("NameInput")!.GetComponent<Engine.UI.InputField>()!;
+
+        field.Text = "Ωμέγα 漢字 שלום";
+        Assert.Equal("Ωμέγα  שלום", field.Text);
+        game.Host.Run(2);
+
+        var list = Last(game);
+        var runs = list.CommandsOf(list.Pass(list.PassCount - 1)).ToArray()
+            .Where(c => c.Kind == DrawCommandKind.Text && c.Text == field.TextComponent!.VisualValue).ToList();
+        Assert.NotEmpty(runs);
+        Assert.All(runs, r => Assert.True(r.Font!.Metrics.HasGlyph(r.Text![r.Start]) || r.Text![r.Start] == ' '));
+        Assert.Contains(runs, r => r.Font == UiKit.Icons && r.Text!.Substring(r.Start, r.Length).Contains("םולש"));
+    }
 }
