@@ -371,6 +371,19 @@ public class TweeningTests
     public void EaseValues(Ease ease, float t, float expected) =>
         Assert.Equal(expected, EaseFunctions.Evaluate(ease, t), 4);
 
+    [Theory]
+    [InlineData(Ease.InExpo)]
+    [InlineData(Ease.InOutExpo)]
+    public void A_tween_on_a_curve_that_misses_its_end_still_lands_on_its_target(Ease ease)
+    {
+        // The curve itself starts just above 0 or ends at 0.999.
+        Assert.NotEqual(1f, EaseFunctions.Curve(ease, 1f));
+        var box = new Box(2);
+        Tweens.To(box.Get, box.Set, 6, 0.5f).SetEase(ease);
+        _world.RunFrames(30);
+        Assert.Equal(6f, box.Value);
+    }
+
     [Fact]
     public void BackEasesOvershoot()
     {

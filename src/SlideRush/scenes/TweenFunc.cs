@@ -1,3 +1,5 @@
+using Engine.Tweening;
+
 namespace Kelvane.Common.Utils;
 
 public enum TweenType
@@ -37,223 +39,66 @@ public enum TweenType
     TWEEN_EASING_MAX = 10000,
 }
 
-/// <summary>Easing curves over a progress from 0 to 1, all in single precision.</summary>
+/// <summary>
+/// The game's easing curves over a progress from 0 to 1, by the names the game's code uses. The curves
+/// themselves are the engine's table, which the engine's tweens share.
+/// </summary>
 public static class TweenFunc
 {
-    private const float PI = MathF.PI;
-    private const float HALF_PI = MathF.PI / 2f;
-    private const float TWO_PI = MathF.PI * 2f;
-    private const float BACK = 1.70158f;
-
     public static float tweenTo(float time, TweenType type, float[]? easingParam)
     {
-        switch (type)
-        {
-            case TweenType.CUSTOM_EASING: return customEase(time, easingParam);
-            case TweenType.Linear: return linear(time);
-            case TweenType.Sine_EaseIn: return sineEaseIn(time);
-            case TweenType.Sine_EaseOut: return sineEaseOut(time);
-            case TweenType.Sine_EaseInOut: return sineEaseInOut(time);
-            case TweenType.Quad_EaseIn: return quadEaseIn(time);
-            case TweenType.Quad_EaseOut: return quadEaseOut(time);
-            case TweenType.Quad_EaseInOut: return quadEaseInOut(time);
-            case TweenType.Cubic_EaseIn: return cubicEaseIn(time);
-            case TweenType.Cubic_EaseOut: return cubicEaseOut(time);
-            case TweenType.Cubic_EaseInOut: return cubicEaseInOut(time);
-            case TweenType.Quart_EaseIn: return quartEaseIn(time);
-            case TweenType.Quart_EaseOut: return quartEaseOut(time);
-            case TweenType.Quart_EaseInOut: return quartEaseInOut(time);
-            case TweenType.Quint_EaseIn: return quintEaseIn(time);
-            case TweenType.Quint_EaseOut: return quintEaseOut(time);
-            case TweenType.Quint_EaseInOut: return quintEaseInOut(time);
-            case TweenType.Expo_EaseIn: return expoEaseIn(time);
-            case TweenType.Expo_EaseOut: return expoEaseOut(time);
-            case TweenType.Expo_EaseInOut: return expoEaseInOut(time);
-            case TweenType.Circ_EaseIn: return circEaseIn(time);
-            case TweenType.Circ_EaseOut: return circEaseOut(time);
-            case TweenType.Circ_EaseInOut: return circEaseInOut(time);
-            case TweenType.Elastic_EaseIn: return elasticEaseIn(time, Period(easingParam));
-            case TweenType.Elastic_EaseOut: return elasticEaseOut(time, Period(easingParam));
-            case TweenType.Elastic_EaseInOut: return elasticEaseInOut(time, Period(easingParam));
-            case TweenType.Back_EaseIn: return backEaseIn(time);
-            case TweenType.Back_EaseOut: return backEaseOut(time);
-            case TweenType.Back_EaseInOut: return backEaseInOut(time);
-            case TweenType.Bounce_EaseIn: return bounceEaseIn(time);
-            case TweenType.Bounce_EaseOut: return bounceEaseOut(time);
-            case TweenType.Bounce_EaseInOut: return bounceEaseInOut(time);
-            default: return sineEaseInOut(time);
-        }
+        if (type == TweenType.CUSTOM_EASING) return customEase(time, easingParam);
+        // The curve numbers are the engine's; anything outside them eases in and out.
+        if (type < TweenType.Linear || type > TweenType.Bounce_EaseInOut) return sineEaseInOut(time);
+        return EaseFunctions.Curve((Ease)(int)type, time, Period(easingParam));
     }
 
-    private static float Period(float[]? easingParam) => easingParam != null ? easingParam[0] : 0.3f;
+    private static float Period(float[]? easingParam) => easingParam != null ? easingParam[0] : EaseFunctions.DEFAULT_ELASTIC_PERIOD;
 
     public static float linear(float time) => time;
 
-    public static float sineEaseIn(float time) => -1f * MathF.Cos(time * HALF_PI) + 1f;
-    public static float sineEaseOut(float time) => MathF.Sin(time * HALF_PI);
-    public static float sineEaseInOut(float time) => -0.5f * (MathF.Cos(PI * time) - 1f);
+    public static float sineEaseIn(float time) => EaseFunctions.InSine(time);
+    public static float sineEaseOut(float time) => EaseFunctions.OutSine(time);
+    public static float sineEaseInOut(float time) => EaseFunctions.InOutSine(time);
 
-    public static float quadEaseIn(float time) => time * time;
-    public static float quadEaseOut(float time) => -1f * time * (time - 2f);
+    public static float quadEaseIn(float time) => EaseFunctions.InQuad(time);
+    public static float quadEaseOut(float time) => EaseFunctions.OutQuad(time);
+    public static float quadEaseInOut(float time) => EaseFunctions.InOutQuad(time);
 
-    public static float quadEaseInOut(float time)
-    {
-        time *= 2f;
-        if (time < 1f) return 0.5f * time * time;
-        time -= 1f;
-        return -0.5f * (time * (time - 2f) - 1f);
-    }
+    public static float cubicEaseIn(float time) => EaseFunctions.InCubic(time);
+    public static float cubicEaseOut(float time) => EaseFunctions.OutCubic(time);
+    public static float cubicEaseInOut(float time) => EaseFunctions.InOutCubic(time);
 
-    public static float cubicEaseIn(float time) => time * time * time;
+    public static float quartEaseIn(float time) => EaseFunctions.InQuart(time);
+    public static float quartEaseOut(float time) => EaseFunctions.OutQuart(time);
+    public static float quartEaseInOut(float time) => EaseFunctions.InOutQuart(time);
 
-    public static float cubicEaseOut(float time)
-    {
-        time -= 1f;
-        return time * time * time + 1f;
-    }
+    public static float quintEaseIn(float time) => EaseFunctions.InQuint(time);
+    public static float quintEaseOut(float time) => EaseFunctions.OutQuint(time);
+    public static float quintEaseInOut(float time) => EaseFunctions.InOutQuint(time);
 
-    public static float cubicEaseInOut(float time)
-    {
-        time *= 2f;
-        if (time < 1f) return 0.5f * time * time * time;
-        time -= 2f;
-        return 0.5f * (time * time * time + 2f);
-    }
+    public static float expoEaseIn(float time) => EaseFunctions.InExpo(time);
+    public static float expoEaseOut(float time) => EaseFunctions.OutExpo(time);
+    public static float expoEaseInOut(float time) => EaseFunctions.InOutExpo(time);
 
-    public static float quartEaseIn(float time) => time * time * time * time;
+    public static float circEaseIn(float time) => EaseFunctions.InCirc(time);
+    public static float circEaseOut(float time) => EaseFunctions.OutCirc(time);
+    public static float circEaseInOut(float time) => EaseFunctions.InOutCirc(time);
 
-    public static float quartEaseOut(float time)
-    {
-        time -= 1f;
-        return -(time * time * time * time - 1f);
-    }
+    /// <summary>The period is used as given: no default here.</summary>
+    public static float elasticEaseIn(float time, float period) => EaseFunctions.InElastic(time, period);
+    public static float elasticEaseOut(float time, float period) => EaseFunctions.OutElastic(time, period);
+    /// <summary>A period of 0 means 0.45.</summary>
+    public static float elasticEaseInOut(float time, float period) => EaseFunctions.InOutElastic(time, period);
 
-    public static float quartEaseInOut(float time)
-    {
-        time *= 2f;
-        if (time < 1f) return 0.5f * time * time * time * time;
-        time -= 2f;
-        return -0.5f * (time * time * time * time - 2f);
-    }
+    public static float backEaseIn(float time) => EaseFunctions.InBack(time);
+    public static float backEaseOut(float time) => EaseFunctions.OutBack(time);
+    public static float backEaseInOut(float time) => EaseFunctions.InOutBack(time);
 
-    public static float quintEaseIn(float time) => time * time * time * time * time;
-
-    public static float quintEaseOut(float time)
-    {
-        time -= 1f;
-        return time * time * time * time * time + 1f;
-    }
-
-    public static float quintEaseInOut(float time)
-    {
-        time *= 2f;
-        if (time < 1f) return 0.5f * time * time * time * time * time;
-        time -= 2f;
-        return 0.5f * (time * time * time * time * time + 2f);
-    }
-
-    // Ends at 0.999 rather than 1: the game's tuned animations expect that curve.
-    public static float expoEaseIn(float time) => time == 0f ? 0f : MathF.Pow(2f, 10f * (time - 1f)) - 0.001f;
-
-    public static float expoEaseOut(float time) => time == 1f ? 1f : 1f - MathF.Pow(2f, -10f * time);
-
-    public static float expoEaseInOut(float time)
-    {
-        time /= 0.5f;
-        if (time < 1f) return 0.5f * MathF.Pow(2f, 10f * (time - 1f));
-        return 0.5f * (-MathF.Pow(2f, -10f * (time - 1f)) + 2f);
-    }
-
-    public static float circEaseIn(float time) => -1f * (MathF.Sqrt(1f - time * time) - 1f);
-
-    public static float circEaseOut(float time)
-    {
-        time -= 1f;
-        return MathF.Sqrt(1f - time * time);
-    }
-
-    public static float circEaseInOut(float time)
-    {
-        time *= 2f;
-        if (time < 1f) return -0.5f * (MathF.Sqrt(1f - time * time) - 1f);
-        time -= 2f;
-        return 0.5f * (MathF.Sqrt(1f - time * time) + 1f);
-    }
-
-    public static float elasticEaseIn(float time, float period)
-    {
-        if (time == 0f || time == 1f) return time;
-        float s = period / 4f;
-        time -= 1f;
-        return -MathF.Pow(2f, 10f * time) * MathF.Sin((time - s) * TWO_PI / period);
-    }
-
-    public static float elasticEaseOut(float time, float period)
-    {
-        if (time == 0f || time == 1f) return time;
-        float s = period / 4f;
-        return MathF.Pow(2f, -10f * time) * MathF.Sin((time - s) * TWO_PI / period) + 1f;
-    }
-
-    public static float elasticEaseInOut(float time, float period)
-    {
-        if (time == 0f || time == 1f) return time;
-        time *= 2f;
-        if (period == 0f) period = 0.3f * 1.5f;
-        float s = period / 4f;
-        time -= 1f;
-        if (time < 0f) return -0.5f * MathF.Pow(2f, 10f * time) * MathF.Sin((time - s) * TWO_PI / period);
-        return MathF.Pow(2f, -10f * time) * MathF.Sin((time - s) * TWO_PI / period) * 0.5f + 1f;
-    }
-
-    public static float backEaseIn(float time) => time * time * ((BACK + 1f) * time - BACK);
-
-    public static float backEaseOut(float time)
-    {
-        time -= 1f;
-        return time * time * ((BACK + 1f) * time + BACK) + 1f;
-    }
-
-    public static float backEaseInOut(float time)
-    {
-        const float s = BACK * 1.525f;
-        time *= 2f;
-        if (time < 1f) return time * time * ((s + 1f) * time - s) / 2f;
-        time -= 2f;
-        return time * time * ((s + 1f) * time + s) / 2f + 1f;
-    }
-
-    public static float bounceTime(float time)
-    {
-        // Thresholds compared in double precision, as the curve was first written.
-        if (time < 1 / 2.75)
-            return 7.5625f * time * time;
-        if (time < 2 / 2.75)
-        {
-            time -= 1.5f / 2.75f;
-            return 7.5625f * time * time + 0.75f;
-        }
-        if (time < 2.5 / 2.75)
-        {
-            time -= 2.25f / 2.75f;
-            return 7.5625f * time * time + 0.9375f;
-        }
-        time -= 2.625f / 2.75f;
-        return 7.5625f * time * time + 0.984375f;
-    }
-
-    public static float bounceEaseIn(float time) => 1f - bounceTime(1f - time);
-    public static float bounceEaseOut(float time) => bounceTime(time);
-
-    public static float bounceEaseInOut(float time)
-    {
-        if (time < 0.5f)
-        {
-            time *= 2f;
-            return (1f - bounceTime(1f - time)) * 0.5f;
-        }
-        return bounceTime(time * 2f - 1f) * 0.5f + 0.5f;
-    }
+    public static float bounceTime(float time) => EaseFunctions.BounceTime(time);
+    public static float bounceEaseIn(float time) => EaseFunctions.InBounce(time);
+    public static float bounceEaseOut(float time) => EaseFunctions.OutBounce(time);
+    public static float bounceEaseInOut(float time) => EaseFunctions.InOutBounce(time);
 
     /// <summary>A cubic Bézier over entries 1, 3, 5 and 7 of the parameters (at least 8 entries).</summary>
     public static float customEase(float time, float[]? easingParam)
@@ -276,6 +121,5 @@ public static class TweenFunc
     public static float quadraticOut(float time) => quadEaseOut(time);
     public static float quadraticInOut(float time) => quadEaseInOut(time);
 
-    public static float bezieratFunction(float a, float b, float c, float d, float t)
-        => MathF.Pow(1f - t, 3f) * a + 3f * t * MathF.Pow(1f - t, 2f) * b + 3f * MathF.Pow(t, 2f) * (1f - t) * c + MathF.Pow(t, 3f) * d;
+    public static float bezieratFunction(float a, float b, float c, float d, float t) => EaseFunctions.Bezier(a, b, c, d, t);
 }

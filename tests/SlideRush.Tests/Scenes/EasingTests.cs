@@ -92,6 +92,19 @@ public class EasingTests
         Assert.Equal(expected, TweenFunc.tweenTo(t, type, null), 5);
     }
 
+    [Fact]
+    public void Each_curve_number_is_the_curve_of_the_same_name_in_the_table_the_engine_tweens_share()
+    {
+        foreach (var type in Enum.GetValues<TweenType>())
+        {
+            if (type is TweenType.CUSTOM_EASING or TweenType.TWEEN_EASING_MAX) continue;
+            // "Sine_EaseInOut" is the engine's "InOutSine".
+            var parts = type.ToString().Split('_');
+            string engineName = type == TweenType.Linear ? "Linear" : parts[1].Replace("Ease", "") + parts[0];
+            Assert.Equal(engineName, ((Engine.Tweening.Ease)(int)type).ToString());
+        }
+    }
+
     [Theory]
     [InlineData(31)]
     [InlineData(-2)]
