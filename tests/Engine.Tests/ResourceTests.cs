@@ -31,17 +31,41 @@ public class ResourceTests
     }
 
     [Fact]
-    public void Texts_and_assets_load_by_path()
+    public void Texts_and_assets_load_by_path_and_an_asset_only_as_the_type_it_was_registered_as()
     {
         var world = Kit.NewWorld();
         world.Resources.RegisterText("app_configs", () => "[General]\nkey=value");
         var clip = new Engine.Audio.AudioClip("tap", 0.1f);
+        var notes = new TextAsset("tap", "a short click");
         world.Resources.RegisterAsset("Sounds/tap", clip);
-        Assert.Equal("[General]\nkey=value", world.Resources.Load<TextAsset>("app_configs")!.Text);
-        Assert.Same(clip, world.Resources.Load<Engine.Audio.AudioClip>("Sounds/tap"));
+        // Another type may use the same path without replacing the clip.
+        world.Resources.RegisterAsset("Sounds/tap", notes);
+        Assert.Equal("[General]\nkey=value", world.Resources.LoadText("app_configs")!.Text);
+        Assert.Same(clip, world.Resources.LoadAsset<Engine.Audio.AudioClip>("Sounds/tap"));
+        Assert.Same(notes, world.Resources.LoadAsset<TextAsset>("Sounds/tap"));
+        Assert.Null(world.Resources.LoadAsset<Engine.UI.Font>("Sounds/tap"));
+        Assert.Null(world.Resources.LoadAsset<Engine.Audio.AudioClip>("Sounds/none"));
         Assert.Null(world.Resources.LoadText("missing"));
         Assert.True(world.Resources.Exists("app_configs"));
+        Assert.True(world.Resources.Exists("Sounds/tap"));
         Assert.False(world.Resources.Exists("missing"));
+    }
+
+    private sealed class Marker : Component { }
+
+    [Fact]
+    public void A_template_is_looked_up_by_the_component_on_its_root()
+    {
+        var world = Kit.NewWorld();
+        world.Resources.Register("Marked", () =>
+        {
+            var root = GameObject.CreateTemplate("Marked");
+            root.AddComponent<Marker>();
+            return root;
+        });
+        Assert.Same(world.Resources.Load("Marked")!.GetComponent<Marker>(), world.Resources.LoadTemplate<Marker>("Marked"));
+        Assert.Null(world.Resources.LoadTemplate<Host>("Marked"));
+        Assert.Null(world.Resources.LoadTemplate<Marker>("Nothing"));
     }
 
     [Fact]

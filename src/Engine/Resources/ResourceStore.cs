@@ -86,7 +86,19 @@ public sealed class ResourceStore
     private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<string>> _texts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<byte[]>> _binaryTexts = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
+    // One table per asset type: a lookup names the type it wants and gets that type or nothing.
+    private readonly Dictionary<Type, IAssetTable> _assets = new();
+
+    private interface IAssetTable
+    {
+        bool Contains(string path);
+    }
+
+    private sealed class AssetTable<T> : IAssetTable where T : class
+    {
+        public readonly Dictionary<string, T> Items = new(StringComparer.Ordinal);
+        public bool Contains(string path) => Items.ContainsKey(path);
+    }
 
     internal ResourceStore(World world) { _world = world; }
 
@@ -109,10 +121,25 @@ public sealed class ResourceStore
         _texts.Remove(path);
     }
 
-    /// <summary>Any other shared asset (clip, font, material) by name.</summary>
-    public void RegisterAsset(string path, object asset) => _assets[path] = asset;
+    /// <summary>Any other shared asset (clip, font, level set) by path, found again by <see cref="LoadAsset{T}"/> of the same type.</summary>
+    public void RegisterAsset<T>(string path, T asset) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        if (!_assets.TryGetValue(typeof(T), out var table)) _assets[typeof(T)] = table = new AssetTable<T>();
+        ((AssetTable<T>)table).Items[path] = asset;
+    }
 
-    public bool Exists(string path) => _builders.ContainsKey(path) || _texts.ContainsKey(path) || _binaryTexts.ContainsKey(path) || _assets.ContainsKey(path);
+    /// <summary>The asset registered at the path as a <typeparamref name="T"/>, or null (nothing there, or something of another type).</summary>
+    public T? LoadAsset<T>(string path) where T : class =>
+        _assets.TryGetValue(typeof(T), out var table) && ((AssetTable<T>)table).Items.TryGetValue(path, out var asset) ? asset : null;
+
+    public bool Exists(string path)
+    {
+        if (_builders.ContainsKey(path) || _texts.ContainsKey(path) || _binaryTexts.ContainsKey(path)) return true;
+        foreach (var table in _assets.Values)
+            if (table.Contains(path)) return true;
+        return false;
+    }
 
     /// <summary>The template at a path, or null when nothing is registered there.</summary>
     public GameObject? Load(string path)
@@ -125,12 +152,8 @@ public sealed class ResourceStore
         return t;
     }
 
-    public T? Load<T>(string path) where T : class
-    {
-        if (typeof(T) == typeof(TextAsset)) return LoadText(path) as T;
-        if (_assets.TryGetValue(path, out var a)) return a as T;
-        return Load(path)?.GetComponent<T>();
-    }
+    /// <summary>The component of type <typeparamref name="T"/> on the root of the template at the path, or null.</summary>
+    public T? LoadTemplate<T>(string path) where T : Component => Load(path)?.GetComponent<T>();
 
     public TextAsset? LoadText(string path)
     {

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Kelvane.Common;
 using Kelvane.Common.UI;
 
@@ -56,26 +55,7 @@ public static class GameContent
 
         ScreenTemplates.Register(world);
         Decorations.Register(world);
-        RegisterRaceContent(world, AssetsDir);
-    }
-
-    /// <summary>
-    /// The race's templates (racers, levels, world, effects) are registered by their own content
-    /// class, which lives apart from this file; it is called when the build has it.
-    /// </summary>
-    private static void RegisterRaceContent(World world, string assetsDir)
-    {
-        var register = typeof(GameContent).Assembly.GetType("RaceContent")
-            ?.GetMethod("Register", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, new[] { typeof(World), typeof(string) });
-        if (register == null) return;
-        try
-        {
-            register.Invoke(null, new object[] { world, assetsDir });
-        }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-        }
+        RaceContent.Register(world, AssetsDir);
     }
 
     /// <summary>Builds the first scene as live objects; the game flow comes last, once everything it uses exists.</summary>

@@ -46,9 +46,9 @@ public sealed class AssetTests : IDisposable
         foreach (var file in GameContent.SOUND_FILES)
         {
             string name = Path.GetFileNameWithoutExtension(file);
-            Assert.Same(GameContent.Clips[name], scene.World.Resources.Load<AudioClip>("Sounds/" + name));
+            Assert.Same(GameContent.Clips[name], scene.World.Resources.LoadAsset<AudioClip>("Sounds/" + name));
         }
-        Assert.Same(UiKit.Display, scene.World.Resources.Load<Font>("Fonts/Display"));
+        Assert.Same(UiKit.Display, scene.World.Resources.LoadAsset<Font>("Fonts/Display"));
         Assert.NotNull(Shader.Find(GameShaders.LIT));
     }
 

@@ -29,7 +29,7 @@ public sealed partial class LevelSet
     public static LevelSet Shipped => _shipped.Value;
 
     /// <summary>The set a world's content was loaded with; the shipped one when it registered none.</summary>
-    public static LevelSet Of(World world) => world.Resources.Load<LevelSet>(RESOURCE) ?? Shipped;
+    public static LevelSet Of(World world) => world.Resources.LoadAsset<LevelSet>(RESOURCE) ?? Shipped;
 
     public int Count => _texts.Length;
 
