@@ -11,6 +11,9 @@ public partial class UIManager
     public const string OVERLAY_NAME = "GameUI-Overlay";
     private const float OVERLAY_Z = 1.5f;
 
+    // The scene cameras each shown background hides: the picture stands in for them, so they rest.
+    private readonly Dictionary<RawImage, List<Camera>> _camerasUnder = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Captures the screen, then shows the screen at <paramref name="path"/> with overlap over that picture, on layer 0.</summary>
     public void ShowUIWithOverlayBackgroundAsync<T>(string path, Action<T>? onInstanceCreated) where T : UIController
     {
@@ -144,19 +147,47 @@ public partial class UIManager
     public void StoreBackgroundToPool(RawImage background, int layer = UI_LAYER_NORMAL)
     {
         EnsureLayers();
+        WakeCamerasUnder(background);
         background.GameObject.SetActive(false);
         // Moved out first, so a screen destroyed after its release does not take the background with it.
         background.Transform.SetParent(_UILayers[layer], false);
         poolOverlayBackgrounds.AddLast(background);
     }
 
-    private static void AttachBackground(RawImage background, UIController screen, UIVisibleData group)
+    private void AttachBackground(RawImage background, UIController screen, UIVisibleData group)
     {
+        RestCamerasUnder(background);
         background.Transform.SetParent(screen.Transform, false);
         background.Transform.LocalPosition = new Vector3(0, 0, OVERLAY_Z);
         background.Transform.SetAsFirstSibling();
         background.GameObject.SetActive(true);
         group.Background = background;
+    }
+
+    /// <summary>
+    /// Switches off the scene cameras the background covers (it is opaque and fills the layer), so a screen
+    /// over a captured picture costs less to draw than over the live scene; they wake when it goes.
+    /// </summary>
+    private void RestCamerasUnder(RawImage background)
+    {
+        if (background.Color.A < 1f || (background.Material?.Color.A ?? 1f) < 1f) return;
+        var resting = new List<Camera>();
+        foreach (var camera in Camera.AllEnabled(World))
+        {
+            if (camera == _cameraUI || !camera.IsActiveAndEnabled || camera.TargetTexture != null) continue;
+            // Only cameras drawn before the UI are hidden by it.
+            if (_cameraUI != null && camera.Depth >= _cameraUI.Depth) continue;
+            camera.Enabled = false;
+            resting.Add(camera);
+        }
+        _camerasUnder[background] = resting;
+    }
+
+    private void WakeCamerasUnder(RawImage background)
+    {
+        if (!_camerasUnder.Remove(background, out var resting)) return;
+        foreach (var camera in resting)
+            if (camera.IsAlive) camera.Enabled = true;
     }
 
     /// <summary>The screen-pixel bounding box of a UI rectangle, through the UI camera or, for an overlay canvas, as it stands.</summary>

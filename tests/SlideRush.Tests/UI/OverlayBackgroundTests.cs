@@ -170,7 +170,8 @@ public class OverlayBackgroundTests
             "CameraUI>GameUI-Overlay clear=Depth enabled=False L0=True L1=False",
         }, renders.Renders);
         Assert.Equal(CameraClearFlags.Depth, sky.ClearFlags);
-        Assert.True(sky.Enabled);
+        // Hidden behind the picture now, it rests until the screen goes.
+        Assert.False(sky.Enabled);
         Assert.Null(sky.TargetTexture);
     }
 
@@ -205,5 +206,24 @@ public class OverlayBackgroundTests
         Assert.Equal(1080, rect.Width, 2);
         Assert.Equal(1920, rect.Height, 2);
         Assert.Equal(rect, f.Manager.GetScreenRect(canvas.RectTransform, screenOverlay: true));
+    }
+
+    [Fact]
+    public void The_scene_cameras_under_a_shown_background_rest_until_it_goes_back_to_the_pool()
+    {
+        var (f, renders) = Fixture();
+        f.CameraUI.Depth = 1;
+        var race = new GameObject("Race", f.World).AddComponent<Camera>();
+        var fade = new GameObject("Fade", f.World).AddComponent<Camera>();
+        fade.Depth = 2;
+        var b = ShowOverlay(f, "B");
+
+        // Drawn once into the picture, then no more while the picture hides it.
+        Assert.Contains(renders.Renders, r => r.StartsWith("Race>"));
+        Assert.False(race.Enabled);
+        Assert.True(fade.Enabled);
+
+        f.Manager.ReleaseUI(b, destroy: false);
+        Assert.True(race.Enabled);
     }
 }

@@ -57,7 +57,12 @@ public sealed class OverlayWindowTests
             watch.Restart();
             window.Host.RunFrame();
             double again = watch.Elapsed.TotalMilliseconds;
-            Console.WriteLine($"Frames: {plain:F1} ms plain, {ms:F1} ms with the first capture, {again:F1} ms with a pooled one");
+            window.RunFrames(2);
+            watch.Restart();
+            window.RunFrames(10);
+            double over = watch.Elapsed.TotalMilliseconds / 10;
+            Console.WriteLine($"Frames: {plain:F1} ms over the live race, {over:F1} ms over its picture; " +
+                              $"{ms:F1} ms with the first capture, {again:F1} ms with a pooled one");
             return (shotBefore, shotAfter, shotLater, UIManager.Instance.UnlitTextureColorMaterial!.Color, ms);
         });
 
