@@ -12,6 +12,7 @@ public class CommandLineTests
         { "--screenshot shot.png", new LaunchOptions { Screenshot = "shot.png" } },
         { "--at-frame 30 --screenshot s.png --frames 30", new LaunchOptions { Screenshot = "s.png", AtFrame = 30, Frames = 30 } },
         { "--report r.json --headless", new LaunchOptions { Report = "r.json", Headless = true } },
+        { "--analytics-summary --data-dir /tmp/a", new LaunchOptions { AnalyticsSummary = true, DataDir = "/tmp/a" } },
         { "--ad-network fill=0.7,latency=1.5,show_fail=0.1,paid=late", new LaunchOptions { AdNetwork = "fill=0.7,latency=1.5,show_fail=0.1,paid=late" } },
     };
 
