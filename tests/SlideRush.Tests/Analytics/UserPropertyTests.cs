@@ -56,6 +56,26 @@ public class UserPropertyTests
     }
 
     [Fact]
+    public void The_join_date_and_the_days_counts_follow_the_clocks_time_zone_while_retention_counts_utc_days()
+    {
+        // 23:30 UTC on 4 March is already 5 March in Tokyo.
+        var lateUtc = new DateTime(2024, 3, 4, 23, 30, 0, DateTimeKind.Utc);
+        var scene = new AnalyticsScene(lateUtc);
+        scene.World.Time.TimeZone = TimeZoneInfo.FindSystemTimeZoneById("Asia/Tokyo");
+        scene.Hub.IsFirebaseReady = true;
+        var m = scene.Start(30);
+        scene.Frames(3);
+        Assert.Equal("20240305", scene.ClientProperties["JoinDate"]);
+        Assert.Equal("5032024", scene.Prefs.GetString(AnalyticsManager.KEY_LAST_OPEN_DATE));
+
+        // One hour later it is a new UTC day but still the same day in Tokyo.
+        scene.Background(TimeSpan.FromHours(1));
+        Assert.Equal("5032024", scene.Prefs.GetString(AnalyticsManager.KEY_LAST_OPEN_DATE));
+        scene.Hub.ChangeDate();
+        Assert.Equal(1, m.RetainedDays);
+    }
+
+    [Fact]
     public void The_device_key_is_saved_as_soon_as_it_is_sent()
     {
         string dir = Directory.CreateTempSubdirectory("sliderush-analytics-").FullName;
