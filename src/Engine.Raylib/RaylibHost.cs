@@ -21,9 +21,6 @@ public sealed class RaylibHostOptions
     public bool Msaa = true;
     /// <summary>Skip faces seen from behind unless a material is double-sided.</summary>
     public bool CullBackFaces = true;
-    /// <summary>Distance fog towards the sky's horizon colour, in world units from the camera.</summary>
-    public float FogStart = 35f;
-    public float FogEnd = 150f;
     /// <summary>Open the sound device (off: play silently, as without a sound card).</summary>
     public bool Audio = true;
 }

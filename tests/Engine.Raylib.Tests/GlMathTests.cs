@@ -51,7 +51,7 @@ public class GlMathTests
         go.Transform.Rotation = MathX.Euler(euler);
 
         var pass = new CameraPass();
-        pass.Set(world.Drawing.BuildCapture(world, cam).Pass(0), 540, 960, 540, 960, 35, 150);
+        pass.Set(world.Drawing.BuildCapture(world, cam).Pass(0), 540, 960, 540, 960);
         var clip = Vector4.Transform(new Vector4(point, 1), pass.ViewProjection);
         var mine = GlMath.ClipToScreen(clip, 540, 960);
         var engine = cam.WorldToScreenPoint(point);
@@ -68,7 +68,7 @@ public class GlMathTests
         var cam = go.AddComponent<Camera>();
         go.Transform.Rotation = MathX.Euler(0, 90, 0);
         var pass = new CameraPass();
-        pass.Set(world.Drawing.BuildCapture(world, cam).Pass(0), 540, 960, 540, 960, 35, 150);
+        pass.Set(world.Drawing.BuildCapture(world, cam).Pass(0), 540, 960, 540, 960);
         var s = GlMath.ClipToScreen(Vector4.Transform(new Vector4(10, 0, -3, 1), pass.ViewProjection), 540, 960);
         Assert.True(s.X > 270);
     }

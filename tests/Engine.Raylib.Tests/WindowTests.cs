@@ -163,6 +163,9 @@ public class WindowTests
         Assert.Equal(0, shot.Count(0, bottom + 2, shot.Width, shot.Height, Bright));
     }
 
+    // A layer of the test's own: the engine names none for overlays.
+    private const int OVERLAY_LAYER = 8;
+
     [DisplayFact]
     public void A_fade_quad_at_the_overlay_cameras_own_position_covers_the_screen_blended()
     {
@@ -181,11 +184,11 @@ public class WindowTests
         cam.OrthographicSize = 5;
         cam.Depth = 100;
         cam.ClearFlags = CameraClearFlags.Nothing;
-        cam.CullingMask = 1 << LayerMask.SCREEN_OVERLAY;
+        cam.CullingMask = 1 << OVERLAY_LAYER;
         overlay.Transform.Position = new Vector3(50, 50, 50);
         // The quad is the camera's own child at its centre, as the scene director's effects are.
         var quad = s.MeshObject("Fade", WindowScene.Grid(2, 2, 20, 20), new Material(shader) { Color = new Color(1, 0, 0, 0.5f) }, Vector3.Zero);
-        quad.Layer = LayerMask.SCREEN_OVERLAY;
+        quad.Layer = OVERLAY_LAYER;
         quad.Transform.SetParent(overlay.Transform, false);
         quad.Transform.LocalPosition = Vector3.Zero;
         quad.Transform.LocalScale = new Vector3(2, 2, 0);

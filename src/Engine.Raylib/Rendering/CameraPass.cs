@@ -23,7 +23,7 @@ internal sealed class CameraPass
 
     public bool Sees(int layer) => (CullingMask & (1 << layer)) != 0;
 
-    public void Set(in RenderPass pass, int targetWidth, int targetHeight, int screenWidth, int screenHeight, float fogStart, float fogEnd)
+    public void Set(in RenderPass pass, int targetWidth, int targetHeight, int screenWidth, int screenHeight)
     {
         Camera = pass.Camera;
         TargetWidth = targetWidth;
@@ -38,8 +38,8 @@ internal sealed class CameraPass
         CullingMask = -1;
         bool fog = pass.Camera != null && !pass.Orthographic && (pass.Clear == CameraClearFlags.Skybox || pass.Clear == CameraClearFlags.SolidColor);
         FogColor = pass.Clear == CameraClearFlags.Skybox ? pass.SkyBottom : pass.ClearColor;
-        float end = MathF.Min(fogEnd, pass.FarClip * 0.98f);
-        FogRange = fog && end > 0 ? new Vector2(MathF.Min(fogStart, end * 0.6f), end) : Vector2.Zero;
+        float end = MathF.Min(pass.FogEnd, pass.FarClip * 0.98f);
+        FogRange = fog && end > 0 ? new Vector2(MathF.Min(pass.FogStart, end * 0.6f), end) : Vector2.Zero;
     }
 
     /// <summary>A camera-less pass over the screen's pixels (overlay canvases).</summary>

@@ -119,7 +119,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib_cs.Raylib.BeginTextureMode(target);
         BeginState(sw, sh);
         Clear(pass);
-        _pass.Set(pass, target.Texture.Width, target.Texture.Height, sw, sh, _options.FogStart, _options.FogEnd);
+        _pass.Set(pass, target.Texture.Width, target.Texture.Height, sw, sh);
         _pass.Stamp = ++_stamp;
         _inMeshes = false;
         _clip = -1;
@@ -537,10 +537,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- shaders --------------------------------------------------------------------------------
 
-    /// <summary>The compiled program of a shader (compiled once, on first use); no shader means lit.</summary>
+    /// <summary>The compiled program of a shader (compiled once, on first use); none means the material's default, else the built-in lit.</summary>
     internal ShaderProgram Program(EShader? shader)
     {
-        shader ??= EShader.Find("SlideRush/Lit");
+        shader ??= Material.DefaultShader;
         if (shader == null) return _builtinLit ??= Track(ShaderProgram.Compile(this, "builtin/Lit", BuiltinShaders.MESH_VS, BuiltinShaders.LIT_FS, "builtin lit vertex", "builtin lit fragment"));
         if (shader.Handle is ShaderProgram sp && sp.Owner == this) return sp;
         if (shader.Handle is ShaderCompileException failed) throw failed;

@@ -1,11 +1,13 @@
 namespace Engine.Core;
 
-/// <summary>Render layers by name. A camera's culling mask is a bit per layer.</summary>
+/// <summary>
+/// Render layers by name. A camera's culling mask is a bit per layer. The engine names its own few;
+/// a game names the rest with <see cref="Define"/>, as a project's settings would.
+/// </summary>
 public static class LayerMask
 {
     public const int DEFAULT = 0;
     public const int UI = 5;
-    public const int SCREEN_OVERLAY = 8;
 
     private static readonly string?[] _names = new string?[32];
 
@@ -16,7 +18,21 @@ public static class LayerMask
         _names[2] = "Ignore Raycast";
         _names[4] = "Water";
         _names[UI] = "UI";
-        _names[SCREEN_OVERLAY] = "ScreenOverlay";
+    }
+
+    /// <summary>Names a layer (0 to 31). Naming it again the same is harmless; a name or a layer taken by another is an error.</summary>
+    public static void Define(int layer, string name)
+    {
+        if (layer is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(layer), layer, "A layer is 0 to 31.");
+        if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("A layer needs a name.", nameof(name));
+        lock (_names)
+        {
+            if (_names[layer] == name) return;
+            if (_names[layer] != null) throw new InvalidOperationException($"Layer {layer} is \"{_names[layer]}\" already.");
+            int other = Array.IndexOf(_names, name);
+            if (other >= 0) throw new InvalidOperationException($"\"{name}\" is layer {other} already.");
+            _names[layer] = name;
+        }
     }
 
     /// <summary>The index of a named layer, or -1 when no layer has that name.</summary>

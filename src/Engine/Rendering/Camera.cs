@@ -25,6 +25,12 @@ public sealed class Camera : Component
     public Color SkyTop { get; set; } = new(0.35f, 0.65f, 0.95f);
     public Color SkyBottom { get; set; } = new(0.8f, 0.92f, 1f);
     public RenderTexture? TargetTexture { get; set; }
+    /// <summary>
+    /// Distance fog towards the sky's horizon (or the clear colour), in world units from the camera: none
+    /// when the end is 0 or not past the start. Perspective cameras only.
+    /// </summary>
+    public float FogStart { get; set; }
+    public float FogEnd { get; set; }
 
     public int PixelWidth => TargetTexture?.Width ?? World.Screen.Width;
     public int PixelHeight => TargetTexture?.Height ?? World.Screen.Height;

@@ -79,6 +79,8 @@ public struct RenderPass
     public Color ClearColor, SkyTop, SkyBottom;
     public bool Orthographic;
     public float FieldOfView, OrthographicSize, NearClip, FarClip;
+    /// <summary>The camera's fog distances (no fog when the end is 0).</summary>
+    public float FogStart, FogEnd;
     public Matrix4x4 View;
     public Vector3 Position;
     public int TargetWidth, TargetHeight;

@@ -148,6 +148,8 @@ public sealed partial class DrawListBuilder
         pass.OrthographicSize = cam.OrthographicSize;
         pass.NearClip = cam.NearClipPlane;
         pass.FarClip = cam.FarClipPlane;
+        pass.FogStart = cam.FogStart;
+        pass.FogEnd = cam.FogEnd;
         pass.View = cam.ViewMatrix;
         pass.Position = cam.Transform.Position;
         pass.TargetWidth = cam.PixelWidth;
@@ -247,7 +249,7 @@ public sealed partial class DrawListBuilder
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var mat = mats[Math.Min(s, mats.Length - 1)];
-                if (mat?.Shader == null || mat.Shader.DepthTest) anyDepthTest = true;
+                if (mat?.EffectiveShader == null || mat.EffectiveShader.DepthTest) anyDepthTest = true;
             }
             // Without a depth test a surface is pinned (a screen quad): only the sides of the view count.
             if (IsOutside(mvp, bounds.Min, bounds.Max, depth: anyDepthTest)) continue;
@@ -256,7 +258,7 @@ public sealed partial class DrawListBuilder
             {
                 var mat = mats[Math.Min(s, mats.Length - 1)];
                 if (mat == null || mesh.GetTriangles(s).Length < 3) continue;
-                bool blend = mat.Transparent || (mat.Shader?.Blend ?? false);
+                bool blend = mat.Transparent || (mat.EffectiveShader?.Blend ?? false);
                 ref var c = ref list.Add(DrawCommandKind.Mesh);
                 c.Mesh = mesh;
                 c.SubMesh = s;
@@ -266,7 +268,7 @@ public sealed partial class DrawListBuilder
                 c.Blend = blend;
                 c.Start = _order++;
                 if (blend) blended++;
-                else if (mat.Shader != null && (!mat.Shader.DepthTest || !mat.Shader.DepthWrite)) skyFirst = true;
+                else if (mat.EffectiveShader is { } shader && (!shader.DepthTest || !shader.DepthWrite)) skyFirst = true;
             }
         }
         var cmds = list.Range(start, list.CommandCount - start);

@@ -86,8 +86,17 @@ public sealed class Material
         foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
     }
 
+    /// <summary>
+    /// The shader of materials that name none, as the game sets it; with none set either, the backend's
+    /// own plain lit shader draws them.
+    /// </summary>
+    public static Shader? DefaultShader { get; set; }
+
     public string Name { get; set; } = "Material";
     public Shader? Shader { get; set; }
+
+    /// <summary>The shader this material is drawn with: its own, else <see cref="DefaultShader"/>.</summary>
+    public Shader? EffectiveShader => Shader ?? DefaultShader;
     public Color Color { get; set; } = Color.White;
     public Texture? MainTexture { get; set; }
     public Vector2 MainTextureScale { get; set; } = Vector2.One;

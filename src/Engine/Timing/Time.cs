@@ -45,6 +45,12 @@ public sealed class Time
     /// <summary>The local date and time in <see cref="TimeZone"/>.</summary>
     public DateTime LocalNow => TimeZoneInfo.ConvertTimeFromUtc(UtcNow, TimeZone);
 
+    /// <summary>
+    /// A random seed from this clock: the low 32 bits of the local time in ticks. A run whose clock
+    /// starts at a set time draws the same numbers on every machine.
+    /// </summary>
+    public int ClockSeed => unchecked((int)LocalNow.Ticks);
+
     internal void Advance()
     {
         double now = _clock.Now;

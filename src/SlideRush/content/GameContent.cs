@@ -93,6 +93,9 @@ public static class GameContent
         camera.SkyTop = UiKit.SkyTop;
         camera.SkyBottom = UiKit.SkyBottom;
         camera.BackgroundColor = UiKit.SkyBottom;
+        // The far slide and ground melt into the horizon instead of ending at an edge.
+        camera.FogStart = 35f;
+        camera.FogEnd = 150f;
         camera.CullingMask = LayerMask.EVERYTHING & ~(1 << LayerMask.NameToLayer("UI")) & ~(1 << LayerMask.NameToLayer("ScreenOverlay"));
         var reset = go.AddComponent<ResetCamera>();
         reset._position = Decorations.HOME_CAMERA_POSITION;

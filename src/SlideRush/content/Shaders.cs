@@ -20,5 +20,7 @@ public static class GameShaders
         Shader.Register(TRANSITION_BLUR, F("screen.vs"), F("blur.fs"));
         Shader.Register(TRANSITION_TEXTURE_WITH_ALPHA, F("screen.vs"), F("texture_with_alpha.fs"));
         Shader.Register(UNLIT_TEXTURE, F("mesh.vs"), F("unlit_texture.fs"));
+        // A material built without a shader is lit like the rest of the scene.
+        Material.DefaultShader = Shader.Find(LIT);
     }
 }

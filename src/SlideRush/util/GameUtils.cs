@@ -7,7 +7,13 @@ public static class GameUtils
     private static readonly JsonSerializerOptions _cloneOptions = new() { IncludeFields = true };
 
     /// <summary>Fisher–Yates, last position first.</summary>
-    public static void Shuffle<T>(IList<T> list) => Shuffle(list, new Random(unchecked((int)DateTime.Now.Ticks)));
+    public static void Shuffle<T>(IList<T> list) => Shuffle(list, ClockSeededRandom());
+
+    /// <summary>
+    /// A generator seeded from the game's clock, not the machine's, so a run on a set clock repeats
+    /// everywhere; outside a world there is no game clock and the system picks the seed.
+    /// </summary>
+    public static Random ClockSeededRandom() => World.CurrentOrNull is { } world ? new Random(world.Time.ClockSeed) : new Random();
 
     internal static void Shuffle<T>(IList<T> list, Random random)
     {

@@ -5,7 +5,7 @@ public class PrioritisedRandomGenerator<T>
     private readonly Random _random;
 
     public PrioritisedRandomGenerator(IDictionary<T, int> priorityDict)
-        : this(priorityDict, new Random(unchecked((int)DateTime.Now.Ticks)))
+        : this(priorityDict, GameUtils.ClockSeededRandom())
     {
     }
 

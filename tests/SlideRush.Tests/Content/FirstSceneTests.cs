@@ -25,10 +25,13 @@ public class FirstSceneTests
         Assert.Equal(0, gameplay.Depth);
         Assert.Equal(CameraClearFlags.Skybox, gameplay.ClearFlags);
         Assert.Equal(0, gameplay.CullingMask & (1 << LayerMask.UI));
-        Assert.Equal(0, gameplay.CullingMask & (1 << LayerMask.SCREEN_OVERLAY));
+        Assert.Equal(0, gameplay.CullingMask & (1 << GameLayers.SCREEN_OVERLAY));
         Assert.NotEqual(0, gameplay.CullingMask & 1);
         Assert.Same(GameFlow.Instance.Transform, gameplay.Transform.Parent);
         Assert.NotNull(gameplay.GetComponent<ResetCamera>());
+        // The race's fog is the game's setting on its camera; the other cameras have none.
+        Assert.True(gameplay.FogEnd > gameplay.FogStart && gameplay.FogStart > 0);
+        Assert.Same(Shader.Find(GameShaders.LIT), Material.DefaultShader);
 
         var ui = UIManager.Instance.CameraUI;
         Assert.True(ui.Orthographic);
@@ -40,8 +43,11 @@ public class FirstSceneTests
         var overlay = SceneDirector.Instance.OverlayCamera;
         Assert.True(overlay.Orthographic);
         Assert.Equal(100, overlay.Depth);
-        Assert.Equal(1 << LayerMask.SCREEN_OVERLAY, overlay.CullingMask);
+        Assert.Equal(1 << GameLayers.SCREEN_OVERLAY, overlay.CullingMask);
         Assert.Equal(CameraClearFlags.Nothing, overlay.ClearFlags);
+        Assert.Equal(0f, ui.FogEnd);
+        Assert.Equal(0f, overlay.FogEnd);
+        Assert.Equal("ScreenOverlay", LayerMask.LayerToName(GameLayers.SCREEN_OVERLAY));
         // The director switches the camera's object on and off, so it must not be the director's own.
         Assert.NotSame(SceneDirector.Instance.GameObject, overlay.GameObject);
         Assert.False(overlay.GameObject.ActiveSelf);

@@ -83,7 +83,7 @@ internal sealed class GameScene : IDisposable
         Director = obj.AddComponent<SceneDirector>();
         var camObj = obj.CreateChild("OverlayCamera");
         var cam = camObj.AddComponent<Camera>();
-        cam.CullingMask = 1 << LayerMask.SCREEN_OVERLAY;
+        cam.CullingMask = 1 << GameLayers.SCREEN_OVERLAY;
         cam.Depth = 100;
         Director._overlayCamera = cam;
         obj.SetActive(true);

@@ -194,7 +194,7 @@ public class TransitionTests
     {
         var f = new SceneFixture();
         Assert.Same(f.Director, SceneDirector.Instance);
-        Assert.Equal(LayerMask.SCREEN_OVERLAY, f.Director.GameObject.Layer);
+        Assert.Equal(GameLayers.SCREEN_OVERLAY, f.Director.GameObject.Layer);
         Assert.True(f.Overlay.Orthographic);
         Assert.Equal(-1f, f.Overlay.NearClipPlane);
         Assert.Equal(1f, f.Overlay.FarClipPlane);

@@ -63,6 +63,25 @@ public class PoolAndRandomTests
     }
 
     [Fact]
+    public void Shuffles_and_weighted_tables_are_seeded_by_the_game_clock_so_a_clock_set_to_the_same_moment_repeats_them()
+    {
+        (List<int> Shuffled, List<string> Table) Run(double clockStart)
+        {
+            _ = new World(new ManualClock(clockStart) { AutoStep = 1.0 / 60 });
+            var list = Enumerable.Range(0, 50).ToList();
+            GameUtils.Shuffle(list);
+            var table = new PrioritisedRandomGenerator<string>(new Dictionary<string, int> { ["X"] = 3, ["Y"] = 3, ["Z"] = 3 });
+            return (list, table.Table.ToList());
+        }
+        var first = Run(1_767_225_600);
+        var again = Run(1_767_225_600);
+        var later = Run(1_767_225_601);
+        Assert.Equal(first.Shuffled, again.Shuffled);
+        Assert.Equal(first.Table, again.Table);
+        Assert.NotEqual(first.Shuffled, later.Shuffled);
+    }
+
+    [Fact]
     public void A_table_of_zero_weights_fails_on_the_first_draw()
     {
         var gen = new PrioritisedRandomGenerator<string>(new Dictionary<string, int> { ["X"] = 0 });
