@@ -39,6 +39,15 @@ public sealed class AutoPlayer : IInputSource
     private const float WANDER_MAX = 0.16f;
     private const float SAFE_MIN = 0.18f;
     private const float SAFE_MAX = 0.82f;
+    // Going for pads: how far ahead it looks, how wide it gives a block, and how near the edges it dares.
+    private const float PAD_LOOK_AHEAD = 9f;
+    private const float BLOCK_LOOK_AHEAD = 4.5f;
+    private const float BLOCK_CLEARANCE = 0.22f;
+    private const float SEEK_MIN = 0.09f;
+    private const float SEEK_MAX = 0.91f;
+    private const float SEEK_RATE = 0.9f;
+    private const float NPC_LOOK_AHEAD = 5f;
+    private const float NPC_CLEARANCE = 0.35f;
     // The finger lifts and grips again rather than leave the screen.
     private const float EDGE = 0.03f;
     private const float FINGER_Y = 0.28f;
@@ -81,6 +90,10 @@ public sealed class AutoPlayer : IInputSource
         public double JumpChance { get; init; } = JUMP_CHANCE;
         /// <summary>How inexact a jump is: 1 like a person, 0 exactly as designed.</summary>
         public float Slop { get; init; } = 1f;
+        /// <summary>Steers onto the speed pads ahead and round the blocks, as a player out to win does.</summary>
+        public bool SteerForPads { get; init; } = true;
+        /// <summary>Never touches the screen during a race: the racer rides the middle of the slide.</summary>
+        public bool HandsOff { get; init; }
     }
 
     /// <param name="inner">The backend's input (keys, window events); null when headless.</param>
@@ -129,7 +142,7 @@ public sealed class AutoPlayer : IInputSource
         if (!racing && _racing) _down = false;
         _racing = racing;
 
-        if (racing) Steer(race!.UserPlayer);
+        if (racing) Steer(race!);
         else Tap();
         input.SetPointer(_finger, _down);
     }
@@ -257,8 +270,14 @@ public sealed class AutoPlayer : IInputSource
         _wanderUntil = _now + 1.0 + _random.NextDouble() * 2.0;
     }
 
-    private void Steer(GUser user)
+    private void Steer(GameplayController race)
     {
+        var user = race.UserPlayer;
+        if (_settings.HandsOff)
+        {
+            _down = false;
+            return;
+        }
         float width = _world.Screen.Width;
         float ratio = user._subRatioPath;
         switch (user.State)
@@ -280,6 +299,7 @@ public sealed class AutoPlayer : IInputSource
                     Drag(_active.Side * JUMP_RATE * width * _dt, _active.Side);
                     return;
                 }
+                if (_settings.SteerForPads && SeekPads(race, user, ratio, width)) return;
                 Wander(ratio, width);
                 return;
             case PlayerState.Flying:
@@ -322,6 +342,66 @@ public sealed class AutoPlayer : IInputSource
         _tookOff = false;
         JumpsTried++;
         return true;
+    }
+
+    /// <summary>
+    /// Steers for the next speed pad ahead, or out of the way of the next block; false when neither
+    /// is near and the player may wander.
+    /// </summary>
+    private bool SeekPads(GameplayController race, GUser user, float ratio, float width)
+    {
+        var map = race.LevelMap;
+        if (map == null) return false;
+        float at = user.CurrentDistance;
+        ItemBase? pad = null, block = null;
+        foreach (var item in map.CurrentItems)
+        {
+            if (!item.IsAlive || item.Data == null) continue;
+            float ahead = item.Data.Position - at;
+            if (ahead < 0.3f) continue;
+            if (item.Data.Type == ItemType.Speed && ahead < PAD_LOOK_AHEAD && (pad == null || item.Data.Position < pad.Data!.Position)) pad = item;
+            else if (item.Data.Type == ItemType.Block && ahead < BLOCK_LOOK_AHEAD && (block == null || item.Data.Position < block.Data!.Position)) block = item;
+        }
+        float target;
+        bool npcAhead = NpcInTheWay(race, at, ratio, out float low, out float high);
+        if (npcAhead && pad != null && (pad.Data!.Lane < low - NPC_CLEARANCE || pad.Data.Lane > high + NPC_CLEARANCE))
+            // The pad lies clear of the racer ahead: going for it is also going round.
+            target = pad.Data.Lane;
+        else if (npcAhead)
+            // Round it on the side with more room, clear of where it is and where it is heading.
+            target = low - SEEK_MIN > SEEK_MAX - high ? low - NPC_CLEARANCE : high + NPC_CLEARANCE;
+        else if (block != null && (pad == null || block.Data!.Position < pad.Data!.Position) && MathF.Abs(block.Data!.Lane - ratio) < BLOCK_CLEARANCE)
+            target = block.Data.Lane >= 0.5f ? block.Data.Lane - BLOCK_CLEARANCE - 0.05f : block.Data.Lane + BLOCK_CLEARANCE + 0.05f;
+        else if (pad != null) target = pad.Data!.Lane;
+        else return false;
+        target = Math.Clamp(target, SEEK_MIN, SEEK_MAX);
+        _wanderTarget = target;
+        _wanderUntil = _now + 0.5;
+        float gap = target - ratio;
+        if (MathF.Abs(gap) < 0.01f) return true;
+        float change = MathF.Sign(gap) * MathF.Min(MathF.Abs(gap), SEEK_RATE * _dt);
+        Drag(-change / Steering.DRAG_RATIO * width, -MathF.Sign(gap));
+        return true;
+    }
+
+    /// <summary>A computer racer just ahead in the racer's lane: passing means going round it, not into its back.</summary>
+    private static bool NpcInTheWay(GameplayController race, float at, float ratio, out float low, out float high)
+    {
+        low = high = 0.5f;
+        float nearest = NPC_LOOK_AHEAD;
+        foreach (var npc in race.Npcs)
+        {
+            var brain = npc._npcBrain;
+            if (npc.State != PlayerState.Sliding || brain == null) continue;
+            float ahead = npc.CurrentDistance - at;
+            if (ahead <= -0.3f || ahead >= nearest) continue;
+            float a = MathF.Min(brain.Ratio, brain._targetRatio), b = MathF.Max(brain.Ratio, brain._targetRatio);
+            if (ratio < a - NPC_CLEARANCE || ratio > b + NPC_CLEARANCE) continue;
+            nearest = ahead;
+            low = a;
+            high = b;
+        }
+        return nearest < NPC_LOOK_AHEAD;
     }
 
     private void Wander(float ratio, float width)

@@ -138,8 +138,9 @@ public class AutoPlayerTests
 
         Assert.True(results.Count == 1 && results[0].Finished, $"level {level} did not end at the finish");
         Assert.True(steered, "it never touched the screen in a whole race");
-        Assert.InRange(lowest, 0.15f, 0.5f);
-        Assert.InRange(highest, 0.5f, 0.85f);
+        // Out to the pads near the edges, never over them.
+        Assert.InRange(lowest, 0.05f, 0.5f);
+        Assert.InRange(highest, 0.5f, 0.95f);
         // A short cut can land beyond the next one's take-off; that one is then passed by, not tried.
         Assert.Equal(game.Player!.JumpsTried, landings.Count);
         Assert.Equal(cuts.Count > 0, landings.Count > 0);

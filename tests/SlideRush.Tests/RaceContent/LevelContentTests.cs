@@ -41,16 +41,24 @@ public class LevelContentTests
         foreach (var item in rig.Map.CurrentItems)
         {
             float at = item.Data.Position;
-            // Not among the racers on the start line, and not past the end (which would wrap to the start).
-            Assert.InRange(at, 30f, rig.Length - 5f);
+            // Not among the racers on the start line, and not past the end; only a block may stand just
+            // ahead of the user, before the first computer racer, to be steered round.
+            if (item.Data.Type == ItemType.Block && at < 5f) Assert.InRange(at, 2.5f, 5f);
+            else Assert.InRange(at, 30f, rig.Length - 5f);
             float lift = item.Data.Type == ItemType.Block ? 0f : 0.1f;
-            var expected = rig.Path.GetPointAtDistance(at, EndOfPathInstruction.Stop) + Vector3.UnitY * lift;
+            var rotation = rig.Path.GetRotationAtDistance(at, EndOfPathInstruction.Stop);
+            var expected = rig.Path.GetPointAtDistance(at, EndOfPathInstruction.Stop) + Vector3.UnitY * lift
+                + Vector3.Transform(rig.Map.LaneOffset(item.Data.Lane), rotation);
             Assert.True(Vector3.Distance(expected, item.Transform.Position) < 1e-3f, $"{item.Data.Type} at {at} is off the slide");
             Assert.Equal("Item", item.GameObject.Tag);
             Assert.NotNull(item.GetComponent<BoxCollider>());
         }
-        var positions = data.Items.Select(i => i.Position).OrderBy(p => p).ToList();
-        Assert.All(positions.Zip(positions.Skip(1)), pair => Assert.True(pair.Second - pair.First >= 1f, $"items at {pair.First} and {pair.Second} overlap"));
+        // Items in the same lane stand apart; a pad out by the edge may lie beside a coin in the middle.
+        var all = data.Items;
+        for (int i = 0; i < all.Count; i++)
+            for (int j = i + 1; j < all.Count; j++)
+                if (MathF.Abs(all[i].Lane - all[j].Lane) < 0.3f)
+                    Assert.True(MathF.Abs(all[i].Position - all[j].Position) >= 1f, $"items at {all[i].Position} and {all[j].Position} overlap");
         Assert.Contains(data.Items, i => i.Type == ItemType.Coin);
         Assert.Contains(data.Items, i => i.Type == ItemType.Speed && i.Data![0] > 0);
         Assert.Contains(data.Items, i => i.Type == ItemType.Block && i.Data![0] < 0);
@@ -63,7 +71,8 @@ public class LevelContentTests
         foreach (var l in levels)
         {
             Assert.InRange(l.BotPlayers!.Count, 3, 5);
-            Assert.All(l.BotPlayers, b => Assert.InRange(b.Speed, 5.0f, 7.0f));
+            // The first levels' racers are slower than the user (6), so steering for pads wins there.
+            Assert.All(l.BotPlayers, b => Assert.InRange(b.Speed, 4.5f, 7.0f));
             Assert.All(l.BotPlayers, b => Assert.InRange(b.Name.Length, 1, GameFlow.MAX_USER_NAME_LENGTH));
             Assert.Equal(l.BotPlayers.Count, l.BotPlayers.Select(b => b.Name).Distinct().Count());
         }

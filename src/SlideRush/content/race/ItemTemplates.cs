@@ -35,7 +35,8 @@ public static class ItemTemplates
         // As tall as a block's: computer racers are boosted by pads just like the player.
         var volume = root.AddComponent<BoxCollider>();
         volume.Center = new Vector3(0f, FLOOR - LIFT + 0.15f, 0f);
-        volume.Size = new Vector3(0.34f, 0.3f, 0.5f);
+        // Narrower than it looks: a racer must mean to ride over it, and one wandering past misses it.
+        volume.Size = new Vector3(0.14f, 0.3f, 0.5f);
 
         // Just above the water running over the floor, so it does not fade under it.
         float floor = FLOOR - LIFT + WATER + 0.015f;

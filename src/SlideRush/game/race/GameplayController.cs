@@ -49,6 +49,9 @@ public class GameplayController : Component, IGameController, IInputListener
     public GLevelMap? LevelMap => _levelMap;
     /// <summary>Coins the user touched in the current race; each reaches the balance when its flying coin arrives.</summary>
     public int CoinsCollected => _coinsCollected;
+    /// <summary>Speed pads and blocks the user met in the current race.</summary>
+    public int PadsTaken { get; private set; }
+    public int BlocksHit { get; private set; }
 
     public void Setup(int indLevel, Action<List<RankData>> onLevelComplete, Action<float> onLevelFailed)
     {
@@ -108,6 +111,8 @@ public class GameplayController : Component, IGameController, IInputListener
         _rankDatas.Clear();
         _ranked.Clear();
         _coinsCollected = 0;
+        PadsTaken = 0;
+        BlocksHit = 0;
         ResetGame();
         foreach (var npc in _npcs)
             if (npc != null && npc.IsAlive) GameObject.Destroy(npc.GameObject);
@@ -327,7 +332,12 @@ public class GameplayController : Component, IGameController, IInputListener
 
     private void AddCoin() => GameFlow.Instance.AddCoins(1);
 
-    public virtual void CollectItem(ItemBase item) => _levelMap?.CollectItem(item);
+    public virtual void CollectItem(ItemBase item)
+    {
+        if (item.Data?.Type == ItemType.Speed) PadsTaken++;
+        else if (item.Data?.Type == ItemType.Block) BlocksHit++;
+        _levelMap?.CollectItem(item);
+    }
 
     public virtual void BeginTouch(Vector2 screenPos)
     {
