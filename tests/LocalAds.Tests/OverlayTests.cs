@@ -204,6 +204,19 @@ public class OverlayTests
     }
 
     [Fact]
+    public void A_self_closing_ad_is_clicked_first_at_the_click_rate()
+    {
+        using var f = WithEvents("click=1,interstitial_close=1");
+        f.Network.AutoCloseFullscreenAds = true;
+        var rec = new EventRecorder(f);
+        var ad = Loaded(f, f.Network.CreateInterstitialAd("unit"));
+        rec.Watch(ad);
+        ad.Show();
+        f.Until(() => rec.Has("closed"));
+        Assert.Equal(new[] { "opening", "paid 12000 USD 1", "clicked", "closed" }, rec.Names);
+    }
+
+    [Fact]
     public void An_app_open_ad_loads_through_its_callback_and_draws_like_an_interstitial()
     {
         using var f = WithEvents("interstitial_close=1");
