@@ -23,6 +23,7 @@ internal sealed class CallbackThread : IDisposable
     private double _now;
     private double _nextDue = double.PositiveInfinity;
     private volatile bool _stopping;
+    private int _delivering;
     private int _managedThreadId;
 
     public CallbackThread(string name)
@@ -43,6 +44,12 @@ internal sealed class CallbackThread : IDisposable
         get { lock (_lock) return _items.Count; }
     }
 
+    /// <summary>
+    /// True (the default): the frame waits while the due callbacks run, so a seed gives the same run.
+    /// False: they run beside the frame, as a phone's SDK thread does, and the frame never waits.
+    /// </summary>
+    public bool Synchronous { get; set; } = true;
+
     /// <summary>Due time of the earliest callback, or infinity.</summary>
     public double NextDue => Volatile.Read(ref _nextDue);
 
@@ -60,25 +67,27 @@ internal sealed class CallbackThread : IDisposable
         }
     }
 
-    /// <summary>Drops every pending callback that the predicate selects.</summary>
-    public void Cancel(Func<Action, bool> select)
-    {
-        lock (_lock)
-        {
-            _items.RemoveAll(x => select(x.Work));
-            Volatile.Write(ref _nextDue, _items.Count > 0 ? _items[0].Due : double.PositiveInfinity);
-        }
-    }
-
     /// <summary>
-    /// Publishes the clock; if anything is due, has the thread deliver it and waits until it has.
-    /// Called by the main thread once a frame; allocates nothing.
+    /// Publishes the clock; if anything is due, has the thread deliver it and (when synchronous) waits
+    /// until it has. Called by the main thread once a frame; allocates nothing.
     /// </summary>
     public void Pump(double now)
     {
         Volatile.Write(ref _now, now);
         if (now + DUE_TOLERANCE < Volatile.Read(ref _nextDue) || _stopping) return;
         if (IsCurrentThread) return;
+        if (!Synchronous)
+        {
+            // One delivery at a time; what it leaves due is taken at the next frame's pump.
+            if (Interlocked.CompareExchange(ref _delivering, 1, 0) == 0) _wake.Release();
+            return;
+        }
+        if (Interlocked.CompareExchange(ref _delivering, 1, 0) != 0)
+        {
+            // A free-running delivery is still under way: wait for it, then deliver again.
+            _delivered.Wait(STALL_WARNING_MS);
+            if (Interlocked.CompareExchange(ref _delivering, 1, 0) != 0) return;
+        }
         _delivered.Reset();
         _wake.Release();
         if (!_delivered.Wait(STALL_WARNING_MS))
@@ -95,7 +104,9 @@ internal sealed class CallbackThread : IDisposable
         {
             _wake.Wait();
             if (_stopping) { _delivered.Set(); return; }
+            _delivered.Reset();
             DeliverDue();
+            Volatile.Write(ref _delivering, 0);
             _delivered.Set();
         }
     }

@@ -36,7 +36,7 @@ public sealed class LocalAdNetwork : IMobileAds, IDisposable
         _world = world;
         _settings = (settings ?? new LocalAdSettings()).Clone();
         _random = seed is int s ? new Random(s) : new Random();
-        _callbacks = new CallbackThread("LocalAds callbacks");
+        _callbacks = new CallbackThread("LocalAds callbacks") { Synchronous = !_settings.FreeThreads };
         IsOnline = () => world.Application.InternetReachable;
         Density = () => world.Screen.Dpi / 160f;
         var root = new GameObject("LocalAdNetwork", world, rect: true);
@@ -52,7 +52,11 @@ public sealed class LocalAdNetwork : IMobileAds, IDisposable
     public LocalAdSettings Settings
     {
         get => _settings;
-        set => _settings = (value ?? throw new ArgumentNullException(nameof(value))).Clone();
+        set
+        {
+            _settings = (value ?? throw new ArgumentNullException(nameof(value))).Clone();
+            _callbacks.Synchronous = !_settings.FreeThreads;
+        }
     }
 
     /// <summary>Whether the device reaches the network; offline every load fails with a network error.</summary>
@@ -194,7 +198,8 @@ public sealed class LocalAdNetwork : IMobileAds, IDisposable
 
     /// <summary>
     /// Delivers, on the network's thread, every callback due by the game clock's present time and waits
-    /// until they have run. The frame does this by itself; a test may call it between frames.
+    /// until they have run (with free threads, only starts them). The frame does this by itself; a test
+    /// may call it between frames.
     /// </summary>
     public void Pump() => _callbacks.Pump(Now);
 

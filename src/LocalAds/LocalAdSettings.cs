@@ -40,6 +40,7 @@ public sealed class LocalAdSettings
         ("reward_type", "text", "the reward's type (coins)"),
         ("reward_amount", "number", "the reward's amount (10)"),
         ("click", "0..1", "share of self-closing (headless) fullscreen ads that the viewer clicks first (0)"),
+        ("threads", "sync | free", "sync: the frame waits while due callbacks run, so a seed repeats; free: they run beside the frame (sync)"),
     };
 
     /// <summary>Seconds of game time until initialisation completes; null never.</summary>
@@ -62,6 +63,8 @@ public sealed class LocalAdSettings
     public string RewardType { get; set; } = "coins";
     public double RewardAmount { get; set; } = 10;
     public double ClickRate { get; set; }
+    /// <summary>Callbacks run beside the frame instead of while it waits: closer to a phone, not repeatable.</summary>
+    public bool FreeThreads { get; set; }
 
     public LocalAdSettings Clone() => (LocalAdSettings)MemberwiseClone();
 
@@ -167,6 +170,14 @@ public sealed class LocalAdSettings
                 break;
             case "reward_amount": RewardAmount = Number(key, value); break;
             case "click": ClickRate = Share(key, value); break;
+            case "threads":
+                FreeThreads = value.ToLowerInvariant() switch
+                {
+                    "sync" => false,
+                    "free" => true,
+                    _ => throw Bad(key, value, "sync or free"),
+                };
+                break;
             default:
                 throw new FormatException($"unknown key \"{key}\"; the keys are {string.Join(", ", KEYS.Select(k => k.Key))}");
         }

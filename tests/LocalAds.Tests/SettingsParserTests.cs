@@ -17,12 +17,12 @@ public class SettingsParserTests
         var s = LocalAdSettings.Parse(
             " init = never , fill=0, latency=0.25, jitter=0, timeout=3, network_error=0.5, show_fail=1, paid=NEVER, banner_paid=before_load," +
             "banner_refresh=0, adapter=caps, value=1500000, currency=EUR, precision=3, interstitial_close=2.5, rewarded_time=7, reward_type=gems," +
-            "reward_amount=2.5, click=0.2");
+            "reward_amount=2.5, click=0.2, threads=free");
         Assert.Null(s.InitDelay);
         Assert.Equal((0.0, 0.25, 0.0, 3.0, 0.5, 1.0), (s.FillRate, s.Latency, s.Jitter, s.Timeout, s.NetworkErrorRate, s.ShowFailRate));
         Assert.Equal((PaidTiming.Never, BannerPaidTiming.BeforeLoad, 0.0, AdapterChoice.GoogleCaps), (s.Paid, s.BannerPaid, s.BannerRefresh, s.Adapter));
         Assert.Equal((1_500_000L, "EUR", 3), (s.ValueMicros, s.Currency, s.Precision));
-        Assert.Equal((2.5, 7.0, "gems", 2.5, 0.2), (s.InterstitialCloseDelay, s.RewardedTime, s.RewardType, s.RewardAmount, s.ClickRate));
+        Assert.Equal((2.5, 7.0, "gems", 2.5, 0.2, true), (s.InterstitialCloseDelay, s.RewardedTime, s.RewardType, s.RewardAmount, s.ClickRate, s.FreeThreads));
         Assert.Equal(LocalAdSettings.KEYS.Count, LocalAdSettings.KEYS.Select(k => k.Key).Distinct().Count());
     }
 
@@ -45,6 +45,7 @@ public class SettingsParserTests
     [InlineData("currency=usd", "currency must be a three-letter ISO code")]
     [InlineData("precision=high", "precision must be a whole number")]
     [InlineData("fill=1,fill=0", "\"fill\" is given twice")]
+    [InlineData("threads=many", "threads must be sync or free")]
     public void Bad_settings_say_what_is_wrong(string text, string message)
     {
         var e = Assert.Throws<FormatException>(() => LocalAdSettings.Parse(text));

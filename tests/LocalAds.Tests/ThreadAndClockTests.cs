@@ -117,4 +117,38 @@ public class ThreadAndClockTests
         f.Frames(10);
         Assert.True(loaded);
     }
+
+    [Fact]
+    public void With_free_threads_callbacks_run_beside_the_frame_which_never_waits_for_them()
+    {
+        using var f = new NetworkFixture(LocalAdSettings.Parse("init=0,latency=0.1,threads=free"));
+        using var gate = new ManualResetEventSlim(false);
+        int loaded = 0, thread = 0;
+        var held = f.Network.CreateInterstitialAd("held");
+        held.OnAdLoaded += (_, _) =>
+        {
+            gate.Wait();
+            thread = Environment.CurrentManagedThreadId;
+            Interlocked.Increment(ref loaded);
+        };
+        held.LoadAd(new AdRequest.Builder().Build());
+        f.Frames(30);
+        Assert.Equal(0, Volatile.Read(ref loaded));
+
+        gate.Set();
+        f.Until(() => Volatile.Read(ref loaded) == 1 && f.Network.PendingCallbacks == 0);
+        Assert.Equal(f.Network.CallbackThreadId, thread);
+
+        // Many loads at once: every one is reported, none twice.
+        var others = Enumerable.Range(0, 50).Select(i => f.Network.CreateRewardedAd("r" + i)).ToList();
+        int reported = 0;
+        foreach (var ad in others)
+        {
+            ad.OnAdLoaded += (_, _) => Interlocked.Increment(ref reported);
+            ad.LoadAd(new AdRequest.Builder().Build());
+        }
+        f.Until(() => Volatile.Read(ref reported) == 50 && f.Network.PendingCallbacks == 0);
+        f.Frames(10);
+        Assert.Equal(50, Volatile.Read(ref reported));
+    }
 }
