@@ -74,6 +74,11 @@ public static class ScreenTemplates
         home._inputName = input;
         UiKit.Outlined(UiKit.Label(root, "NameCaption", "YOUR NAME", UiKit.Display, 40, Color.White, BOTTOM, new Vector2(600, 60), new Vector2(0, 744)), UiKit.Navy, 7, 4);
 
+        // Between the Play button and the name: the level that Play starts.
+        var level = UiKit.Label(root, "LevelText", "LEVEL 1", UiKit.Display, 62, UiKit.Sunny, BOTTOM, new Vector2(600, 76), new Vector2(0, 534));
+        UiKit.Outlined(level, UiKit.Navy, 10, 6);
+        home._textLevel = level;
+
         var play = UiKit.Button(root, "PlayButton", ButtonStyle.Green, BOTTOM, new Vector2(620, 210), new Vector2(0, 320), "PLAY", UiKit.ICON_PLAY, 104);
         play.OnClick.AddListener(home.TouchedPlay);
         return root;
@@ -104,6 +109,14 @@ public static class ScreenTemplates
 
         play._textCoin = CoinPill(root, "CoinPill", TOP_RIGHT, new Vector2(220, 100), new Vector2(-24, -70), out var coin);
         play.TransformCoin = coin.Transform;
+
+        // The live place, under the replay button: big ordinal, the field beside it.
+        var place = UiKit.Label(root, "PlaceText", "1st", UiKit.Display, 92, UiKit.Sunny, TOP_LEFT, new Vector2(190, 110), new Vector2(28, -196), TextAnchor.MiddleLeft);
+        UiKit.Outlined(place, UiKit.Navy, 10, 6);
+        play._textPlace = place;
+        var field = UiKit.Label(root, "RacersText", "/ 4", UiKit.Display, 52, Color.White, TOP_LEFT, new Vector2(140, 80), new Vector2(200, -214), TextAnchor.MiddleLeft);
+        UiKit.Outlined(field, UiKit.Navy, 8, 4);
+        play._textRacers = field;
 
         var countdown = UiKit.Label(root, "Countdown", "3", UiKit.Display, 380, UiKit.Sunny, CENTRE, new Vector2(900, 520), new Vector2(0, 160));
         UiKit.Outlined(countdown, UiKit.Navy, 24, 18);

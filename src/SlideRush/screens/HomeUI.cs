@@ -6,6 +6,8 @@ public class HomeUI : UIController
 {
     internal Text _textCoin = null!;
     internal InputField _inputName = null!;
+    /// <summary>The level the Play button starts ("LEVEL 3").</summary>
+    internal Text? _textLevel;
 
     private Action<string>? _onChangeName;
     private Action? _onSetting;
@@ -17,6 +19,8 @@ public class HomeUI : UIController
         _textCoin.Value = totalCoin.ToString(CultureInfo.InvariantCulture);
         _inputName.CharacterLimit = GameFlow.MAX_USER_NAME_LENGTH;
         _inputName.Text = GameFlow.Instance?.UserName ?? "";
+        if (_textLevel != null && GameFlow.Instance != null)
+            _textLevel.Value = "LEVEL " + GameFlow.Instance.CurrentLevel.ToString(CultureInfo.InvariantCulture);
         _onPlay = onPlay;
         _onChangeName = onChangeName;
         _onSetting = onSetting;

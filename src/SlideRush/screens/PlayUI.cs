@@ -10,6 +10,11 @@ public class PlayUI : UIController, IProfileListener
     internal UIDistance _uiDistance = null!;
     internal Text _textCountdown = null!;
     internal Text _textCoin = null!;
+    /// <summary>The user's place in the race ("2nd") and the field ("/ 4").</summary>
+    internal Text? _textPlace;
+    internal Text? _textRacers;
+    private int _shownPlace = -1;
+    private int _shownRacers = -1;
 
     private Action? _onReplay;
     internal int _countdown = 3;
@@ -35,6 +40,24 @@ public class PlayUI : UIController, IProfileListener
     }
 
     public void UpdateDistance(float distance) => _uiDistance.UpdateDistance(distance);
+
+    /// <summary>Shows the user's place among the racers; the texts change only when the place does.</summary>
+    public void UpdatePosition(int place, int racers)
+    {
+        if (place == _shownPlace && racers == _shownRacers) return;
+        _shownPlace = place;
+        _shownRacers = racers;
+        if (_textPlace != null) _textPlace.Value = Ordinal(place);
+        if (_textRacers != null) _textRacers.Value = "/ " + racers.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>"1st", "2nd", "3rd", "4th" ... "11th", "12th", "13th", "21st".</summary>
+    public static string Ordinal(int n)
+    {
+        int tens = n % 100;
+        string suffix = tens is >= 11 and <= 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
+        return n.ToString(CultureInfo.InvariantCulture) + suffix;
+    }
 
     public void OnReplay() => _onReplay?.Invoke();
 

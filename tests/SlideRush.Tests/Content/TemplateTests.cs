@@ -154,6 +154,19 @@ public class TemplateTests
     }
 
     [Fact]
+    public void The_home_screen_names_the_level_play_starts_and_the_play_screen_the_users_place()
+    {
+        using var scene = new ContentScene();
+        GameFlow.Instance.CurrentLevel = 3;
+        var home = scene.StartToHome();
+        Assert.Equal("LEVEL 3", home._textLevel!.Value);
+
+        var play = GameObject.Instantiate(scene.World.Resources.Load("UI/PlayUI")!).GetComponent<PlayUI>()!;
+        play.UpdatePosition(2, 5);
+        Assert.Equal(("2nd", "/ 5"), (play._textPlace!.Value, play._textRacers!.Value));
+    }
+
+    [Fact]
     public void The_ranking_list_makes_its_rows_from_the_row_template_inside_the_screen()
     {
         using var scene = new ContentScene(firstScene: false);

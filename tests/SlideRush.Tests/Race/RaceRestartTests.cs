@@ -112,3 +112,66 @@ public class RaceRestartTests
         race.Play();
     }
 }
+
+/// <summary>What the play screen says about the race as it runs, and a race the player has left the window of.</summary>
+public class RaceReadoutTests
+{
+    [Theory]
+    [InlineData(1, "1st")]
+    [InlineData(2, "2nd")]
+    [InlineData(3, "3rd")]
+    [InlineData(4, "4th")]
+    [InlineData(11, "11th")]
+    [InlineData(12, "12th")]
+    [InlineData(13, "13th")]
+    [InlineData(21, "21st")]
+    [InlineData(22, "22nd")]
+    public void Places_read_as_ordinals(int place, string text) => Assert.Equal(text, PlayUI.Ordinal(place));
+
+    [Fact]
+    public void The_place_follows_the_order_along_the_slide_with_finished_racers_ahead_and_fallen_ones_behind()
+    {
+        using var race = new RaceScene();
+        race.AddLevel(1, RaceBuild.LevelJson(1, bots: 4));
+        race.Start(1);
+        race.Play();
+        var npcs = race.Controller.Npcs;
+        race.User._mainDistance = 50f;
+        npcs[0]._mainDistance = 60f;
+        npcs[1]._mainDistance = 40f;
+        npcs[2]._mainDistance = 70f;
+        npcs[2]._state = PlayerState.Dead;
+        npcs[3]._mainDistance = 10f;
+        npcs[3]._state = PlayerState.Finish;
+
+        Assert.Equal(3, race.Controller.UserPlace());
+    }
+
+    [Fact]
+    public void A_race_stands_still_while_the_window_is_not_in_front_and_goes_on_when_it_is()
+    {
+        using var race = new RaceScene();
+        race.AddLevel(1, RaceBuild.LevelJson(1, bots: 1));
+        race.Start(1);
+        race.Play();
+        race.World.RunFrames(30);
+        var app = race.World.Application;
+
+        app.NotifyFocus(false);
+        float at = race.User.CurrentDistance;
+        race.World.RunFrames(60);
+        Assert.True(race.Controller.IsAway);
+        Assert.Equal(at, race.User.CurrentDistance);
+
+        // Minimised as well, then back in front: only when both have ended does the race go on.
+        app.NotifyPause(true);
+        app.NotifyFocus(true);
+        race.World.RunFrames(10);
+        Assert.Equal(at, race.User.CurrentDistance);
+        app.NotifyPause(false);
+        race.World.RunFrames(10);
+        Assert.False(race.Controller.IsAway);
+        Assert.True(race.User.CurrentDistance > at);
+        Assert.Equal(1f, race.World.Time.TimeScale);
+    }
+}

@@ -202,6 +202,56 @@ public class GameplayController : Component, IGameController, IInputListener
         _isPlaying = true;
     }
 
+    // Away from the window (focus lost or minimised) the race stands still and the music rests.
+    private bool _unfocused;
+    private bool _minimised;
+    private bool _away;
+    private float _timeScaleBeforeAway = 1f;
+
+    /// <summary>Whether the race stands still because the window is not in front.</summary>
+    public bool IsAway => _away;
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        _unfocused = !focused;
+        UpdateAway();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        _minimised = paused;
+        UpdateAway();
+    }
+
+    private void UpdateAway()
+    {
+        bool away = _unfocused || _minimised;
+        if (away == _away) return;
+        _away = away;
+        var time = World.Time;
+        if (away)
+        {
+            _timeScaleBeforeAway = time.TimeScale;
+            time.TimeScale = 0f;
+            SoundManager.Instance?.PauseBGMs();
+        }
+        else
+        {
+            time.TimeScale = _timeScaleBeforeAway;
+            SoundManager.Instance?.ResumeBGMs();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        // Leaving the race while away must not leave the game's clock stopped.
+        if (_away)
+        {
+            _unfocused = _minimised = false;
+            UpdateAway();
+        }
+    }
+
     public void Exit()
     {
         if (_effectManager != null) GameObject.Destroy(_effectManager.GameObject);
@@ -218,6 +268,7 @@ public class GameplayController : Component, IGameController, IInputListener
         if (!_isPlaying) return;
         SteerWithKeys();
         _playUI?._uiDistance?.UpdateDistance(_userPlayer.CurrentDistance);
+        _playUI?.UpdatePosition(UserPlace(), _npcs.Count + 1);
     }
 
     // Desktop steering: held arrow keys or A / D act as a drag at a steady rate.
@@ -238,6 +289,19 @@ public class GameplayController : Component, IGameController, IInputListener
             _keySteering = false;
             if (!_touchHeld) ReleaseControl();
         }
+    }
+
+    /// <summary>The user's place by the order along the slide: racers that finished are ahead, fallen ones behind.</summary>
+    public int UserPlace()
+    {
+        int place = 1;
+        float at = _userPlayer.CurrentDistance;
+        foreach (var npc in _npcs)
+        {
+            if (npc.State == PlayerState.Finish) place++;
+            else if (npc.State != PlayerState.Dead && npc.CurrentDistance > at) place++;
+        }
+        return place;
     }
 
     private void ReleaseControl()
