@@ -134,24 +134,47 @@ public static class Launcher
             ? HeadlessHost.CreateWorld(options.Seed, null, start)
             : new World(new RealClock(), options.Seed);
         if (options.TimeZone != null) world.Time.TimeZone = options.TimeZone;
-        network = new NetworkReachability(world.Application, options.Offline, env.NetworkProbe);
         world.Application.DataPath = dataDir;
-        world.Preferences = folderFree ? OpenPreferences(dataDir, env) : new Preferences(null);
-        // Before the first scene: the services hub asks for the world's analytics client as it starts.
-        // A second copy writes nothing into the folder another copy owns.
-        LocalAnalytics.AnalyticsClient.Install(world, new LocalAnalytics.AnalyticsSettings { DataFolder = folderFree ? dataDir : null });
-
-        GameBoot.LoadContent(world, env.AssetsDir);
-        // Checked before a window opens: the level count comes with the content.
-        if (CommandLine.CheckLevel(options.Level, GameBoot.LevelCount(world)) is string levelError) throw new UsageException(levelError);
-        _adNetwork = GameBoot.AttachAdNetwork(world, options);
-        IGameHost host;
-        if (options.Headless) host = new HeadlessGameHost(world);
-        else
+        NetworkReachability? reachability = null;
+        void PrepareServices()
         {
-            var factory = env.WindowFactory ?? GameBoot.OpenWindow;
-            host = factory(world, options, env.AssetsDir);
+            reachability = new NetworkReachability(world.Application, options.Offline, env.NetworkProbe);
+            world.Preferences = folderFree ? OpenPreferences(dataDir, env) : new Preferences(null);
+            // Before the first scene: the services hub asks for the world's analytics client as it starts.
+            // A second copy writes nothing into the folder another copy owns.
+            LocalAnalytics.AnalyticsClient.Install(world, new LocalAnalytics.AnalyticsSettings { DataFolder = folderFree ? dataDir : null });
         }
+
+        IGameHost? host = null;
+        var services = Task.CompletedTask;
+        try
+        {
+            // The saved game, the network state and the analytics client need no window: in a window run
+            // they are made on a worker while the main thread loads the content and opens the window.
+            if (options.Headless) PrepareServices();
+            else services = Task.Run(PrepareServices);
+            GameBoot.LoadContent(world, env.AssetsDir);
+            // Checked before a window opens: the level count comes with the content.
+            if (CommandLine.CheckLevel(options.Level, GameBoot.LevelCount(world)) is string levelError) throw new UsageException(levelError);
+            if (options.Headless) host = new HeadlessGameHost(world);
+            else
+            {
+                var factory = env.WindowFactory ?? GameBoot.OpenWindow;
+                host = factory(world, options, env.AssetsDir);
+            }
+            services.GetAwaiter().GetResult();
+            _adNetwork = GameBoot.AttachAdNetwork(world, options);
+        }
+        catch
+        {
+            // The worker's half has finished, or failed, before anything is let go.
+            try { services.Wait(); }
+            catch (AggregateException) { }
+            host?.Close();
+            reachability?.Dispose();
+            throw;
+        }
+        network = reachability!;
         try
         {
             GameBoot.CreateFirstScene(world);
