@@ -44,7 +44,39 @@ public static class RacerTemplates
         user.cameraPos = CAMERA_POSITION;
         user.cameraRotation = CAMERA_ROTATION;
         user.RootTransform = root.Transform;
+        FlightMarkParts(root, user);
         return root;
+    }
+
+    /// <summary>The user's shadow in flight and the two landing markers: a ring on the slide, a cross on the ground.</summary>
+    private static void FlightMarkParts(GameObject root, GUser user)
+    {
+        var marks = root.AddComponent<FlightMarks>();
+        marks._racer = user;
+        var shadow = RaceLook.Unlit("FlightShadow", new Color(0.05f, 0.1f, 0.2f, 0.38f));
+        shadow.Transparent = true;
+        marks._shadow = Mark(root, "FlightShadow", _shadowDisc ??= Meshes.Disc(0.2f, 20), shadow);
+        marks._slideMarker = Mark(root, "LandingRing", _ring ??= Meshes.Torus(0.26f, 0.04f, 28, 6), RaceLook.Unlit("LandingRing", UiKit.Hex("7dff6a")));
+        if (_cross == null)
+        {
+            var b = new MeshBuilder();
+            var bar = Meshes.Box(0.5f, 0.03f, 0.1f);
+            b.Append(bar, Matrix4x4.CreateRotationY(MathF.PI / 4f));
+            b.Append(bar, Matrix4x4.CreateRotationY(-MathF.PI / 4f));
+            _cross = b.ToMesh("LandingCross");
+        }
+        marks._groundMarker = Mark(root, "LandingCross", _cross, RaceLook.Unlit("LandingCross", UiKit.Hex("ff5a4e")));
+    }
+
+    private static Mesh? _shadowDisc, _ring, _cross;
+
+    private static Transform Mark(GameObject root, string name, Mesh mesh, Material material)
+    {
+        var go = root.CreateChild(name);
+        go.AddComponent<MeshFilter>().Mesh = mesh;
+        go.AddComponent<MeshRenderer>().Material = material;
+        go.SetActive(false);
+        return go.Transform;
     }
 
     public static GameObject Npc()
