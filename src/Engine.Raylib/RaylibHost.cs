@@ -146,11 +146,10 @@ public sealed class RaylibHost : IDisposable
         // because the game's rules count frames.
         _world.Clock.Tick();
         _world.Update();
-        _world.Draw();
-
-        // Shown after the frame, so the wait for the next frame is not counted as drawing.
+        // The screen is drawn straight into the window's back buffer; the wait for the next frame comes
+        // in EndDrawing, after the world has timed its drawing.
         Raylib_cs.Raylib.BeginDrawing();
-        _renderer!.Present(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        _world.Draw();
         Raylib_cs.Raylib.EndDrawing();
         if (_world.Application.QuitRequested) NotifyQuitOnce();
     }
@@ -159,7 +158,7 @@ public sealed class RaylibHost : IDisposable
     public void SaveScreenshot(string pngPath)
     {
         if (!IsOpen) throw new InvalidOperationException("The window is not open.");
-        if (!_renderer!.SaveFrame(pngPath)) throw new InvalidOperationException("No frame has been drawn yet.");
+        if (!_renderer!.SaveFrame(_world, pngPath)) throw new InvalidOperationException("No frame has been drawn yet.");
     }
 
     private void UpdateScreen()

@@ -158,6 +158,57 @@ public class DrawListTests
         Assert.Equal(1, s.Renderer.LastFrame!.PassCount);
     }
 
+    [Fact]
+    public void Small_opaque_meshes_of_one_material_draw_as_one_batch_and_big_or_blended_ones_alone()
+    {
+        var s = new Scene();
+        var shared = new Material((Shader?)null) { Name = "shared" };
+        var glass = new Material((Shader?)null) { Name = "glass", Transparent = true };
+        s.Cube("a", new Vector3(0, 0, 5), shared);
+        s.Cube("other", new Vector3(0, 0, 6), new Material((Shader?)null) { Name = "other" });
+        s.Cube("b", new Vector3(1, 0, 8), shared);
+        s.Cube("c", new Vector3(-1, 0, 12), shared);
+        s.Cube("g1", new Vector3(0, 0, 9), glass);
+        s.Cube("g2", new Vector3(0, 0, 10), glass);
+        var big = s.Cube("big", new Vector3(0, 0, 20), shared);
+        var grid = new Mesh { Vertices = new Vector3[DrawListBuilder.BATCH_MAX_VERTICES + 1] };
+        for (int i = 0; i < grid.Vertices.Length; i++) grid.Vertices[i] = new Vector3(i % 10, i / 10 % 10, 0) * 0.1f;
+        grid.Triangles = new[] { 0, 1, 10 };
+        big.GetComponent<MeshFilter>()!.Mesh = grid;
+
+        var list = s.Frame();
+        var cmds = list.CommandsOf(list.Pass(1)).ToArray();
+
+        Assert.Equal(new[] { DrawCommandKind.MeshBatch, DrawCommandKind.Mesh, DrawCommandKind.Mesh, DrawCommandKind.Mesh, DrawCommandKind.Mesh }, cmds.Select(c => c.Kind).ToArray());
+        var batch = list.ItemsOf(cmds[0]).ToArray();
+        Assert.Equal(new[] { 5f, 8f, 12f }, batch.Select(b => b.Model.M43).ToArray()); // nearest first, where the nearest was
+        Assert.Equal("other", cmds[1].Material!.Name);
+        Assert.Same(grid, cmds[2].Mesh);
+        Assert.All(cmds[3..], c => Assert.True(c.Blend));
+        Assert.Equal(5, list.DrawCalls);
+        Assert.Equal(3 * 4 + 4 + 1 + 2 * 4, list.Triangles);
+    }
+
+    [Fact]
+    public void World_space_canvases_of_one_order_draw_farthest_first()
+    {
+        var s = new Scene();
+        Canvas Tag(string name, float z)
+        {
+            var go = new GameObject(name, s.World, rect: true);
+            go.Transform.Position = new Vector3(0, 0, z);
+            var c = go.AddComponent<Canvas>();
+            c.RenderMode = RenderMode.WorldSpace;
+            Box(go.Transform, "back", new Vector2(1, 1), Vector2.Zero, new Color(z / 100f, 0, 0));
+            return c;
+        }
+        Tag("near", 10);
+        Tag("far", 40);
+        Tag("mid", 20);
+        var list = s.Frame();
+        Assert.Equal(new[] { 0.4f, 0.2f, 0.1f }, Ui(list).Select(c => c.Color.R).ToArray());
+    }
+
     // ---- UI --------------------------------------------------------------------------------------
 
     private static Image Box(Transform parent, string name, Vector2 size, Vector2 offset, Color color)

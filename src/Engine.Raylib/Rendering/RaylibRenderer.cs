@@ -49,7 +49,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly UiPainter _ui;
     private ShaderProgram? _builtinLit, _builtinUnlit;
 
+    // Only for reading a frame back: the screen's passes draw into the window's back buffer.
     private RenderTexture2D _screen;
+    private bool _offscreen;
     private bool _hasFrame;
     private int _frames;
     private int _stamp;
@@ -61,6 +63,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private bool _inMeshes;
     private int _clip = -1;
     private readonly List<(GpuChunk Chunk, float Depth)> _chunks = new();
+    private readonly List<BatchBuffer> _batches = new();
+    private int _batchesUsed;
 
     private struct DrawCall
     {
@@ -87,9 +91,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The list being drawn.</summary>
     internal DrawList? List => _list;
 
-    /// <summary>The frame last drawn, bottom row first (as GL keeps it); null before the first frame.</summary>
-    internal RenderTexture2D? Frame => _hasFrame ? _screen : null;
-
     /// <summary>Draws made and triangles handed to GL by the last list, as the backend drew them.</summary>
     public int LastDraws { get; private set; }
     public long LastTriangles { get; private set; }
@@ -100,26 +101,55 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         int w = list.ScreenWidth, h = list.ScreenHeight;
         if (w <= 0 || h <= 0) return;
-        EnsureScreen(w, h);
         _list = list;
+        _batchesUsed = 0;
         LastDraws = 0;
         LastTriangles = 0;
         var passes = list.Passes;
         for (int i = 0; i < passes.Length; i++) ExecutePass(list, passes[i]);
         _list = null;
         bool frame = list == world.Drawing.List;
-        if (frame || (passes.Length > 0 && passes[0].Target == null)) _hasFrame = true;
+        if (frame) _hasFrame = true;
         if (frame && ++_frames % SWEEP_FRAMES == 0) Sweep();
+    }
+
+    /// <summary>
+    /// Draws the frame's list once more into an off-screen picture to read it back: the screen itself is drawn
+    /// straight into the window's back buffer, which cannot be read once shown. Passes into textures are not
+    /// drawn again (their pictures are this frame's already).
+    /// </summary>
+    private bool DrawForReadBack(World world)
+    {
+        var list = world.Drawing.List;
+        if (!_hasFrame || list.PassCount == 0 || list.ScreenWidth <= 0 || list.ScreenHeight <= 0) return false;
+        EnsureScreen(list.ScreenWidth, list.ScreenHeight);
+        _list = list;
+        _offscreen = true;
+        try
+        {
+            var passes = list.Passes;
+            for (int i = 0; i < passes.Length; i++)
+                if (passes[i].Target == null) ExecutePass(list, passes[i]);
+        }
+        finally
+        {
+            _offscreen = false;
+            _list = null;
+        }
+        return true;
     }
 
     private void ExecutePass(DrawList list, in RenderPass pass)
     {
-        var target = pass.Target != null ? _textures.GetTarget(pass.Target).Target : _screen;
         int sw = list.ScreenWidth, sh = list.ScreenHeight;
-        Raylib_cs.Raylib.BeginTextureMode(target);
+        bool backBuffer = pass.Target == null && !_offscreen;
+        var target = pass.Target != null ? _textures.GetTarget(pass.Target).Target : _screen;
+        int tw = backBuffer ? sw : target.Texture.Width, th = backBuffer ? sh : target.Texture.Height;
+        if (backBuffer) Rlgl.DrawRenderBatchActive();
+        else Raylib_cs.Raylib.BeginTextureMode(target);
         BeginState(sw, sh);
         Clear(pass);
-        _pass.Set(pass, target.Texture.Width, target.Texture.Height, sw, sh);
+        _pass.Set(pass, tw, th, sw, sh);
         _pass.Stamp = ++_stamp;
         _inMeshes = false;
         _clip = -1;
@@ -132,6 +162,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 case DrawCommandKind.Mesh:
                     BeginMeshes();
                     DrawMesh(c);
+                    break;
+                case DrawCommandKind.MeshBatch:
+                    BeginMeshes();
+                    DrawBatch(list, c);
                     break;
                 case DrawCommandKind.Sky:
                     BeginMeshes();
@@ -160,7 +194,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _ui.Flush();
         SetClip(list, -1);
         EndState();
-        Raylib_cs.Raylib.EndTextureMode();
+        if (!backBuffer) Raylib_cs.Raylib.EndTextureMode();
     }
 
     /// <summary>Scissors to a clip rectangle of the list (screen pixels, origin bottom-left), or none.</summary>
@@ -183,7 +217,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public ETexture2D? CaptureScreen(World world)
     {
-        if (!_hasFrame) return null;
+        if (!DrawForReadBack(world)) return null;
         var image = Raylib_cs.Raylib.LoadImageFromTexture(_screen.Texture);
         try
         {
@@ -209,9 +243,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Writes the last frame as an upright PNG, creating the folder; false when nothing is drawn yet.</summary>
-    public bool SaveFrame(string path)
+    public bool SaveFrame(World world, string path)
     {
-        if (!_hasFrame) return false;
+        if (!DrawForReadBack(world)) return false;
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -243,21 +277,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return true;
     }
 
-    /// <summary>Shows the last frame in the window, scaled to it (call between BeginDrawing and EndDrawing).</summary>
-    public void Present(int windowWidth, int windowHeight)
-    {
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        if (!_hasFrame) return;
-        float w = _screen.Texture.Width, h = _screen.Texture.Height;
-        // Copy, not blend: the frame's alpha is not meant to show through.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib_cs.Raylib.DrawTexturePro(_screen.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, windowWidth, windowHeight),
-            Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
-
     // ---- the scene ------------------------------------------------------------------------------
 
     private void EnsureScreen(int w, int h)
@@ -266,7 +285,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (_screen.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_screen);
         _screen = Raylib_cs.Raylib.LoadRenderTexture(w, h);
         Raylib_cs.Raylib.SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
-        _hasFrame = false;
     }
 
     /// <summary>2D state for a pass: UI coordinates are the engine's screen pixels whatever the target size.</summary>
@@ -428,6 +446,26 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         foreach (var (chunk, _) in _chunks)
         {
             call.Chunk = chunk;
+            Draw(call, _pass);
+        }
+    }
+
+    /// <summary>Draws a batch of small meshes, written in world space into buffers kept from frame to frame.</summary>
+    private void DrawBatch(DrawList list, in DrawCommand cmd)
+    {
+        var mat = cmd.Material!;
+        var program = Program(mat.Shader);
+        var items = list.ItemsOf(cmd);
+        if (program.Blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        var call = new DrawCall { Material = mat, Program = program, Model = Matrix4x4.Identity, Blend = program.Blend };
+        for (int first = 0; first < items.Length;)
+        {
+            if (_batchesUsed == _batches.Count) _batches.Add(new BatchBuffer());
+            var buffer = _batches[_batchesUsed++];
+            Rlgl.DrawRenderBatchActive();
+            first += buffer.Fill(items, first);
+            if (buffer.Chunk.IndexCount == 0) continue;
+            call.Chunk = buffer.Chunk;
             Draw(call, _pass);
         }
     }
@@ -828,6 +866,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _pendingFonts.Clear();
         FreeWarmTarget();
         _ui.Dispose();
+        foreach (var b in _batches) b.Free();
+        _batches.Clear();
         if (_screen.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_screen);
         _screen = default;
         _hasFrame = false;

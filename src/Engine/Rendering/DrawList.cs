@@ -7,6 +7,8 @@ public enum DrawCommandKind : byte
 {
     /// <summary>One sub-mesh with its material and world matrix.</summary>
     Mesh,
+    /// <summary>Small meshes that share a material, drawn as one: <see cref="DrawCommand.Start"/> and <see cref="DrawCommand.Length"/> pick their <see cref="DrawList.BatchItems"/>.</summary>
+    MeshBatch,
     /// <summary>The camera's gradient sky, drawn at the far plane where the opaque meshes left it free.</summary>
     Sky,
     /// <summary>Clears depth only, so meshes under a canvas draw over what is behind them.</summary>
@@ -109,10 +111,12 @@ public sealed class DrawList
     private RenderPass[] _passes = new RenderPass[8];
     private DrawCommand[] _commands = new DrawCommand[256];
     private ClipRect[] _clips = new ClipRect[16];
+    private BatchItem[] _batch = new BatchItem[64];
 
     public int PassCount { get; private set; }
     public int CommandCount { get; private set; }
     public int ClipCount { get; private set; }
+    public int BatchItemCount { get; private set; }
     public SceneLight Light;
     /// <summary>The engine's screen in pixels; UI frames are in these pixels whatever the target's size.</summary>
     public int ScreenWidth, ScreenHeight;
@@ -122,6 +126,10 @@ public sealed class DrawList
     public ReadOnlySpan<RenderPass> Passes => _passes.AsSpan(0, PassCount);
     public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, CommandCount);
     public ReadOnlySpan<ClipRect> Clips => _clips.AsSpan(0, ClipCount);
+    public ReadOnlySpan<BatchItem> BatchItems => _batch.AsSpan(0, BatchItemCount);
+
+    /// <summary>The meshes of a batch command.</summary>
+    public ReadOnlySpan<BatchItem> ItemsOf(in DrawCommand batch) => _batch.AsSpan(batch.Start, batch.Length);
 
     public ref readonly RenderPass Pass(int i) => ref _passes[i];
     public ref readonly DrawCommand Command(int i) => ref _commands[i];
@@ -136,7 +144,7 @@ public sealed class DrawList
         {
             int n = 0;
             for (int i = 0; i < CommandCount; i++)
-                if (_commands[i].Kind is DrawCommandKind.Mesh or DrawCommandKind.Quad or DrawCommandKind.Text or DrawCommandKind.Sky) n++;
+                if (_commands[i].Kind is DrawCommandKind.Mesh or DrawCommandKind.MeshBatch or DrawCommandKind.Quad or DrawCommandKind.Text or DrawCommandKind.Sky) n++;
             return n;
         }
     }
@@ -153,6 +161,9 @@ public sealed class DrawList
                 switch (c.Kind)
                 {
                     case DrawCommandKind.Mesh: n += c.Mesh!.GetTriangles(c.SubMesh).Length / 3; break;
+                    case DrawCommandKind.MeshBatch:
+                        foreach (var item in ItemsOf(c)) n += item.Mesh.GetTriangles(item.SubMesh).Length / 3;
+                        break;
                     case DrawCommandKind.Quad: case DrawCommandKind.Sky: n += 2; break;
                     case DrawCommandKind.Text: n += 2L * c.Length; break;
                 }
@@ -166,7 +177,8 @@ public sealed class DrawList
         // Drop references so a list kept between frames holds no dead scene.
         Array.Clear(_commands, 0, CommandCount);
         Array.Clear(_passes, 0, PassCount);
-        PassCount = CommandCount = ClipCount = 0;
+        Array.Clear(_batch, 0, BatchItemCount);
+        PassCount = CommandCount = ClipCount = BatchItemCount = 0;
         Light = default;
     }
 
@@ -196,6 +208,26 @@ public sealed class DrawList
 
     internal Span<DrawCommand> Range(int start, int count) => _commands.AsSpan(start, count);
 
+    internal void AddBatchItem(in BatchItem item)
+    {
+        if (BatchItemCount == _batch.Length) Array.Resize(ref _batch, _batch.Length * 2);
+        _batch[BatchItemCount++] = item;
+    }
+
+    /// <summary>Drops commands from <paramref name="start"/> on where <paramref name="keep"/> says no, keeping the order.</summary>
+    internal void Compact(int start, ReadOnlySpan<bool> keep)
+    {
+        int write = start;
+        for (int i = start; i < CommandCount; i++)
+        {
+            if (!keep[i - start]) continue;
+            if (write != i) _commands[write] = _commands[i];
+            write++;
+        }
+        Array.Clear(_commands, write, CommandCount - write);
+        CommandCount = write;
+    }
+
     internal int AddClip(ClipRect r)
     {
         if (ClipCount == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
@@ -203,6 +235,9 @@ public sealed class DrawList
         return ClipCount++;
     }
 }
+
+/// <summary>One mesh of a batch: its sub-mesh and world matrix.</summary>
+public readonly record struct BatchItem(Mesh Mesh, int SubMesh, Matrix4x4 Model);
 
 /// <summary>A clip rectangle in screen pixels, origin bottom-left.</summary>
 public readonly record struct ClipRect(float X, float Y, float Width, float Height)

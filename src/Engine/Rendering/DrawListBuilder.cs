@@ -34,7 +34,14 @@ public sealed partial class DrawListBuilder
     private readonly List<Canvas> _passCanvases = new();
     private Light? _light;
     private readonly DrawList _captureList = new();
+    private readonly List<bool> _keep = new();
     private int _order;
+
+    /// <summary>Meshes of at most this many vertices that share a material are drawn as one batch.</summary>
+    public const int BATCH_MAX_VERTICES = 1024;
+
+    /// <summary>Whether small opaque meshes sharing a material are batched (on by default).</summary>
+    public bool Batching { get; set; } = true;
 
     /// <summary>The list of the last frame built.</summary>
     public DrawList List { get; } = new();
@@ -168,7 +175,7 @@ public sealed partial class DrawListBuilder
             if (c.RenderMode == RenderMode.WorldSpace ? sees : c.RenderMode == RenderMode.ScreenSpaceCamera && c.WorldCamera == cam)
                 _passCanvases.Add(c);
         }
-        SortCanvases(_passCanvases);
+        SortCanvases(_passCanvases, pass.Position);
         foreach (var c in _passCanvases) CanvasCommands(world, list, c, pass.View, viewProjection, mask);
         list.EndPass();
     }
@@ -184,7 +191,7 @@ public sealed partial class DrawListBuilder
             if (overlay) _passCanvases.Add(c);
         }
         if (_passCanvases.Count == 0) return;
-        SortCanvases(_passCanvases);
+        SortCanvases(_passCanvases, Vector3.Zero);
         ref var pass = ref list.BeginPass();
         pass.Clear = CameraClearFlags.Nothing;
         pass.Orthographic = true;
@@ -217,15 +224,23 @@ public sealed partial class DrawListBuilder
         };
     }
 
-    private static void SortCanvases(List<Canvas> list)
+    /// <summary>By sorting order; world-space canvases of one order farthest first, so a nearer name tag covers a farther one.</summary>
+    private static void SortCanvases(List<Canvas> list, Vector3 eye)
     {
         for (int i = 1; i < list.Count; i++)
         {
             var c = list[i];
             int j = i - 1;
-            while (j >= 0 && list[j].SortingOrder > c.SortingOrder) { list[j + 1] = list[j]; j--; }
+            while (j >= 0 && DrawsAfter(list[j], c, eye)) { list[j + 1] = list[j]; j--; }
             list[j + 1] = c;
         }
+    }
+
+    private static bool DrawsAfter(Canvas a, Canvas b, Vector3 eye)
+    {
+        if (a.SortingOrder != b.SortingOrder) return a.SortingOrder > b.SortingOrder;
+        if (a.RenderMode != RenderMode.WorldSpace || b.RenderMode != RenderMode.WorldSpace) return false;
+        return Vector3.DistanceSquared(a.Transform.Position, eye) < Vector3.DistanceSquared(b.Transform.Position, eye);
     }
 
     // ---- meshes ---------------------------------------------------------------------------------
@@ -280,6 +295,7 @@ public sealed partial class DrawListBuilder
             return d != 0 ? d : a.Start.CompareTo(b.Start);
         });
         for (int i = 0; i < cmds.Length; i++) cmds[i].Start = 0;
+        if (Batching) Batch(list, start);
         if (!sky) return;
         // The sky goes behind everything first when an opaque surface keeps no depth, else after the opaque ones.
         int at = skyFirst ? start : list.CommandCount - blended;
@@ -292,6 +308,45 @@ public sealed partial class DrawListBuilder
             all[..^1].CopyTo(all[1..]);
             all[0] = s;
         }
+    }
+
+    private static bool Batchable(in DrawCommand c) =>
+        c.Kind == DrawCommandKind.Mesh && !c.Blend && c.Mesh!.Vertices.Length <= BATCH_MAX_VERTICES;
+
+    /// <summary>
+    /// Gathers the small opaque meshes of each material into one batch command where the nearest of them
+    /// was (each racer's parts, the coins, the pads), so a material costs one draw however many meshes use it.
+    /// </summary>
+    private void Batch(DrawList list, int start)
+    {
+        int count = list.CommandCount - start;
+        _keep.Clear();
+        for (int i = 0; i < count; i++) _keep.Add(true);
+        var cmds = list.Range(start, count);
+        bool merged = false;
+        for (int i = 0; i < cmds.Length; i++)
+        {
+            if (!_keep[i] || !Batchable(cmds[i])) continue;
+            var mat = cmds[i].Material;
+            int members = 0, first = list.BatchItemCount;
+            for (int j = i + 1; j < cmds.Length; j++)
+            {
+                if (!_keep[j] || !ReferenceEquals(cmds[j].Material, mat) || !Batchable(cmds[j])) continue;
+                if (members == 0) list.AddBatchItem(new BatchItem(cmds[i].Mesh!, cmds[i].SubMesh, cmds[i].Model));
+                list.AddBatchItem(new BatchItem(cmds[j].Mesh!, cmds[j].SubMesh, cmds[j].Model));
+                _keep[j] = false;
+                members++;
+            }
+            if (members == 0) continue;
+            ref var c = ref cmds[i];
+            c.Kind = DrawCommandKind.MeshBatch;
+            c.Start = first;
+            c.Length = members + 1;
+            c.Mesh = null;
+            c.Model = Matrix4x4.Identity;
+            merged = true;
+        }
+        if (merged) list.Compact(start, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keep));
     }
 
     /// <summary>Whether a box (model space) lies wholly outside one plane of the view (depth 0..w in clip space).</summary>

@@ -37,7 +37,10 @@ public sealed class GameDrawListTests
         var world = list.Pass(1);
         Assert.Equal(CameraClearFlags.Skybox, world.Clear);
         var worldCmds = list.CommandsOf(world).ToArray();
-        Assert.Contains(worldCmds, c => c.Kind == DrawCommandKind.Mesh && c.Material!.Name == "Skin");
+        // The hero's parts of one material go in one batch.
+        var skin = Assert.Single(worldCmds, c => c.Material?.Name == "Skin");
+        Assert.Equal(DrawCommandKind.MeshBatch, skin.Kind);
+        Assert.True(skin.Length > 3);
         // Nothing blended on the home screen: the sky fills what the meshes left free, last.
         Assert.Equal(DrawCommandKind.Sky, worldCmds[^1].Kind);
 
