@@ -90,6 +90,8 @@ public sealed class StartUpWindowTests
         {
             LaunchOptions.Current = new LaunchOptions();
             RunReport.Current = new RunReport();
+            // Shaders are registered process-wide: the next tests must find the game's own files again.
+            GameShaders.RegisterAll(Path.Combine(AppContext.BaseDirectory, "assets", "shaders"));
             Directory.Delete(dir, recursive: true);
         }
     }
