@@ -48,6 +48,12 @@ public class RaceBenchmarks
         var user = Racer<GUser>(players, "User", brain: false);
         user.Setup(new PlayerData("Player", C.GameConfig.MaxSpeed), 2f, path);
         _racers.Add(user);
+        // The flight's shadow and landing marker ride with the user, as in the game.
+        var marks = user.GameObject.AddComponent<FlightMarks>();
+        marks._racer = user;
+        marks._shadow = Mark(user.GameObject, "FlightShadow");
+        marks._slideMarker = Mark(user.GameObject, "LandingRing");
+        marks._groundMarker = Mark(user.GameObject, "LandingCross");
         for (int i = 0; i < BOTS; i++)
         {
             var bot = Racer<GCharacter>(players, "NPC", brain: true);
@@ -71,6 +77,29 @@ public class RaceBenchmarks
             r._mainDistance = r._initPos;
             r._state = PlayerState.Sliding;
         }
+    }
+
+    /// <summary>A race frame with the user in the air: the shadow and the foreseen landing are worked out too.</summary>
+    [Benchmark]
+    public void FlightFrame()
+    {
+        var user = _racers[0];
+        if (user.State != PlayerState.Flying)
+        {
+            // Off over the edge from the middle of the first stretch, again and again.
+            user._mainDistance = 60f;
+            user._state = PlayerState.Sliding;
+            user._subRatioPath = -0.01f;
+            ((GUser)user)._hasControl = true;
+        }
+        RaceFrame();
+    }
+
+    private static Transform Mark(GameObject parent, string name)
+    {
+        var mark = parent.CreateChild(name);
+        mark.SetActive(false);
+        return mark.Transform;
     }
 
     private bool AnyPast(float distance)

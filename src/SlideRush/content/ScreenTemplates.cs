@@ -118,6 +118,19 @@ public static class ScreenTemplates
         UiKit.Outlined(field, UiKit.Navy, 8, 4);
         play._textRacers = field;
 
+        // The first-race hint: a hand sweeping over the slide, low on the screen where the thumb is.
+        var hintPanel = UiKit.Node(root, "SteerHint", BOTTOM, new Vector2(900, 360), new Vector2(0, 260));
+        var hint = root.AddComponent<SteerHint>();
+        var hintText = UiKit.Label(hintPanel, "HintText", "DRAG TO STEER", UiKit.Display, 76, Color.White, TOP, new Vector2(900, 100), Vector2.Zero);
+        UiKit.Outlined(hintText, UiKit.Navy, 10, 6);
+        var hand = UiKit.Icon(hintPanel, "Hand", "\u261D", 150, Color.White, BOTTOM, new Vector2(0, 20));
+        hand.OutlineColor = UiKit.Navy;
+        hand.OutlineWidth = 8;
+        hint._panel = hintPanel;
+        hint._hand = (RectTransform)hand.Transform;
+        hintPanel.SetActive(false);
+        play._steerHint = hint;
+
         var countdown = UiKit.Label(root, "Countdown", "3", UiKit.Display, 380, UiKit.Sunny, CENTRE, new Vector2(900, 520), new Vector2(0, 160));
         UiKit.Outlined(countdown, UiKit.Navy, 24, 18);
         countdown.ShrinkToFit = true;

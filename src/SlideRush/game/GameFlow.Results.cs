@@ -11,6 +11,20 @@ public partial class GameFlow
     /// <summary>Raised once per race, after its result screen is shown.</summary>
     public event Action<RaceResult>? RaceEnded;
 
+    private const string KEY_FINISHED_A_RACE = "FINISHED_A_RACE";
+
+    /// <summary>Whether the player has ever finished a race; the first-race hint is not shown again once they have.</summary>
+    public bool HasFinishedARace
+    {
+        get => World.Preferences.GetInt(KEY_FINISHED_A_RACE, 0) != 0;
+        private set
+        {
+            if (HasFinishedARace == value) return;
+            World.Preferences.SetInt(KEY_FINISHED_A_RACE, value ? 1 : 0);
+            World.Preferences.Save();
+        }
+    }
+
     private int RaceCoins => _gameController?.CoinsCollected ?? 0;
 
     /// <summary>The user finished: the next level is stored (capped at the last), and the ranking is shown.</summary>
@@ -24,7 +38,8 @@ public partial class GameFlow
         if (_runLevel is int runLevel) _runLevel = Math.Min(runLevel + 1, MaxLevel);
         else
         {
-            CurrentLevel = CurrentLevel + 1;
+            HasFinishedARace = true;
+        CurrentLevel = CurrentLevel + 1;
             CurrentLevel = Math.Min(CurrentLevel, MaxLevel);
         }
         SoundManager.Instance?.PlaySfxWin();

@@ -12,6 +12,8 @@ public class PlayUI : UIController, IProfileListener
     internal Text _textCoin = null!;
     /// <summary>The user's place in the race ("2nd") and the field ("/ 4").</summary>
     internal Text? _textPlace;
+    /// <summary>The first-race "drag to steer" hint.</summary>
+    internal SteerHint? _steerHint;
     internal Text? _textRacers;
     private int _shownPlace = -1;
     private int _shownRacers = -1;

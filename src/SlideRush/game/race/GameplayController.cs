@@ -159,6 +159,7 @@ public class GameplayController : Component, IGameController, IInputListener
 
     public void ResetGame()
     {
+        if (_playUI != null) _playUI._steerHint?.Stop();
         GameFlow.Instance?.RequestInterstitial();
         _userPlayer?.Reset();
         _isPlaying = false;
@@ -200,6 +201,8 @@ public class GameplayController : Component, IGameController, IInputListener
         _userPlayer.Ready();
         foreach (var npc in _npcs) npc.Ready();
         _isPlaying = true;
+        var flow = GameFlow.Instance;
+        if (_currentLevel == 1 && flow != null && !flow.HasFinishedARace) _playUI?._steerHint?.Begin(this);
     }
 
     // Away from the window (focus lost or minimised) the race stands still and the music rests.
@@ -327,6 +330,7 @@ public class GameplayController : Component, IGameController, IInputListener
         if (isUser)
         {
             _isPlaying = false;
+            _playUI?._steerHint?.Stop();
             StartCoroutine(ProcessEndGame());
         }
     }
@@ -378,6 +382,7 @@ public class GameplayController : Component, IGameController, IInputListener
     {
         if (character != _userPlayer || !_isPlaying) return;
         _isPlaying = false;
+        _playUI?._steerHint?.Stop();
         float length = _levelMap?.Distance ?? 0f;
         float covered = length > 0f ? MathX.Clamp01(_userPlayer.CurrentDistance / length) : 0f;
         _onLevelFailed?.Invoke(covered);
@@ -441,3 +446,4 @@ public class GameplayController : Component, IGameController, IInputListener
     private static T Require<T>(T? component, string path) where T : class
         => component ?? throw new InvalidOperationException($"The template at \"{path}\" has no {typeof(T).Name}.");
 }
+
