@@ -12,7 +12,7 @@ namespace SlideRush.Bench;
 
 /// <summary>
 /// The race headless: one frame with the user, 5 computer racers and 60 items on a 300-unit winding
-/// slide (at most 0.1 ms, no allocation when steady), loading such a level (at most 20 ms), the slide
+/// slide with the app services running (at most 0.1 ms, no allocation when steady), loading such a level (at most 20 ms), the slide
 /// mesh build alone and the closest-distance query that landings use.
 /// </summary>
 [MemoryDiagnoser]
@@ -26,6 +26,7 @@ public class RaceBenchmarks
     private const float ITEMS_FROM = 160f;
 
     private World _world = null!;
+    private Kelvane.GameOps.KelvaneApp _hub = null!;
     private GameObject _levelTemplate = null!;
     private ItemController _items = null!;
     private GLevelMap _map = null!;
@@ -36,6 +37,9 @@ public class RaceBenchmarks
     public void Setup()
     {
         _world = new World(new ManualClock { AutoStep = 1.0 / 60 }, seed: 1);
+        // The race runs beside the app services, as in the game: the hub's date check, the analytics agent
+        // waiting on its client, the ad manager's banner poller.
+        _hub = BenchServices.Start(_world);
         _levelTemplate = LevelTemplate();
         _items = new GameObject("Items", _world).AddComponent<ItemController>();
         foreach (var type in Enum.GetValues<ItemType>())
