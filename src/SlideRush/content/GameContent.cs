@@ -49,7 +49,7 @@ public static class GameContent
         GameShaders.RegisterAll(Path.Combine(AssetsDir, "shaders"));
 
         string configs = Path.Combine(AssetsDir, APP_CONFIGS);
-        if (!File.Exists(configs)) throw new FileNotFoundException($"Configuration file not found: {configs}", configs);
+        // A missing file is the services hub's to report: the game plays on without ads and analytics.
         // As bytes: the configuration reader decides the encoding from a byte-order mark itself.
         world.Resources.RegisterText("app_configs", () => File.ReadAllBytes(configs));
 

@@ -27,7 +27,6 @@ public sealed class AssetTests : IDisposable
     [InlineData("sounds/bgm_gameplay.wav")]
     [InlineData("fonts/Comfortaa-Bold.ttf")]
     [InlineData("fonts/DejaVuSans-Bold.ttf")]
-    [InlineData("config/app_configs.txt")]
     public void A_missing_asset_file_makes_loading_fail_with_an_error_naming_it(string missing)
     {
         string dir = CopyAssetsWithout(missing);
