@@ -10,6 +10,8 @@ public sealed class BadConfigurationRunTests : IDisposable
     {
         LaunchOptions.Current = new LaunchOptions();
         RunReport.Current = new RunReport();
+        // A --log run keeps the game's log on for the rest of the process; later tests expect it off.
+        GameFlow.KeepLogging = false;
         Directory.Delete(_dir, recursive: true);
     }
 
