@@ -24,6 +24,7 @@ public sealed class AnalyticsClient : IAnalyticsClient, IDisposable
     private TaskCompletionSource<DependencyStatus>? _check;
     private double _checkDueAt;
     private volatile bool _collectionEnabled = true;
+    private readonly bool _openFailed;
 
     /// <summary>The client of a world: the one installed for it, or one that keeps nothing on disk.</summary>
     public static AnalyticsClient For(World world) => CLIENTS.GetValue(world, w => new AnalyticsClient(w, new AnalyticsSettings()));
@@ -45,7 +46,7 @@ public sealed class AnalyticsClient : IAnalyticsClient, IDisposable
         {
             var writer = new AnalyticsWriter(settings.DataFolder, settings.QueueCapacity, Stats);
             if (writer.Open()) _writer = writer;
-            else IsOff = true;
+            else _openFailed = true;
         }
     }
 
@@ -56,7 +57,7 @@ public sealed class AnalyticsClient : IAnalyticsClient, IDisposable
     public AnalyticsLogLevel LogLevel { get; set; } = AnalyticsLogLevel.Info;
 
     /// <summary>True when the data folder could not be written: calls are dropped and the game plays on.</summary>
-    public bool IsOff { get; private set; }
+    public bool IsOff => _openFailed || _writer is { IsOn: false };
 
     public bool IsCollectionEnabled => _collectionEnabled;
 

@@ -110,6 +110,31 @@ public class WriterTests
     }
 
     [Fact]
+    public void A_folder_that_stops_being_writable_switches_analytics_off_once_and_later_calls_are_dropped()
+    {
+        var warnings = new List<string>();
+        var sinks = Log.Sinks.ToArray();
+        Log.SetSinks((level, message) => { if (level == LogLevel.Warning) lock (warnings) warnings.Add(message); });
+        try
+        {
+            using var f = new ClientFixture();
+            Directory.Delete(AnalyticsFiles.FolderIn(f.DataFolder));
+            File.WriteAllText(AnalyticsFiles.FolderIn(f.DataFolder), "a file where the folder belongs");
+
+            f.Client.LogEvent("first");
+            Assert.True(f.Client.Flush());
+            f.Client.LogEvent("second");
+            f.Client.SetUserProperty("Later", "v");
+
+            Assert.True(f.Client.IsOff);
+            Assert.Equal(3, f.Client.Stats.Dropped[DropReasons.WRITER_OFF]);
+            Assert.Equal(0, f.Client.Stats.EventsWritten);
+            Assert.Single(warnings, w => w.StartsWith("Analytics is switched off"));
+        }
+        finally { Log.SetSinks(sinks); }
+    }
+
+    [Fact]
     public void The_availability_check_answers_after_its_delay_of_game_time_on_the_main_thread()
     {
         using var f = new ClientFixture(new AnalyticsSettings { AvailabilityDelaySeconds = 0.5 }, onDisk: false);
