@@ -91,7 +91,7 @@ internal sealed class AnalyticsWriter : IDisposable
         var deadline = DateTime.UtcNow + timeout;
         lock (_progressLock)
         {
-            while (_done < target && !_off && _thread.IsAlive)
+            while (_done < target && _thread.IsAlive)
             {
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) return false;
