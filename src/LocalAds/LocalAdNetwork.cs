@@ -21,6 +21,7 @@ public sealed class LocalAdNetwork : IMobileAds, IDisposable
     private readonly List<string> _calls = new();
     private readonly Dictionary<AdFormat, Queue<ScriptedAd>> _scripts = new();
     private readonly AdFormatStats[] _stats = { new(), new(), new(), new() };
+    private readonly List<Action<InitializationStatus>> _initWaiters = new();
     private LocalAdSettings _settings;
     private RequestConfiguration _requestConfiguration = new RequestConfiguration.Builder().Build();
     private volatile bool _initialized;
@@ -111,25 +112,43 @@ public sealed class LocalAdNetwork : IMobileAds, IDisposable
     {
         ArgumentNullException.ThrowIfNull(onComplete);
         Record("Initialize()");
-        if (_initState != InitializationState.NotStarted)
+        lock (_initWaiters)
         {
-            // A second call completes as the first one does.
-            if (_initialized) Schedule(0, () => onComplete(Status()));
-            return;
+            switch (_initState)
+            {
+                case InitializationState.Complete:
+                    // Already done: this caller hears so too, on the network's thread as always.
+                    Schedule(0, () => onComplete(Status()));
+                    return;
+                case InitializationState.Initializing:
+                    _initWaiters.Add(onComplete);
+                    return;
+                case InitializationState.Never:
+                    return;
+            }
+            if (_settings.InitDelay is not double delay)
+            {
+                _initState = InitializationState.Never;
+                Engine.App.Log.Warning("Local ad network: initialisation is set never to complete; no ad will load.");
+                return;
+            }
+            _initState = InitializationState.Initializing;
+            _initWaiters.Add(onComplete);
+            Schedule(delay, CompleteInitialization);
         }
-        if (_settings.InitDelay is not double delay)
-        {
-            _initState = InitializationState.Never;
-            Engine.App.Log.Warning("Local ad network: initialisation is set never to complete; no ad will load.");
-            return;
-        }
-        _initState = InitializationState.Initializing;
-        Schedule(delay, () =>
+    }
+
+    private void CompleteInitialization()
+    {
+        Action<InitializationStatus>[] waiters;
+        lock (_initWaiters)
         {
             _initialized = true;
             _initState = InitializationState.Complete;
-            onComplete(Status());
-        });
+            waiters = _initWaiters.ToArray();
+            _initWaiters.Clear();
+        }
+        foreach (var w in waiters) w(Status());
     }
 
     private static InitializationStatus Status()

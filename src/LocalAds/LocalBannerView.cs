@@ -22,7 +22,6 @@ public sealed class LocalBannerView : IBannerView
     private volatile bool _visible = true;
     private volatile ResponseInfo? _response;
     private int _generation;
-    private AdRequest? _request;
 
     internal LocalBannerView(LocalAdNetwork network, string adUnitId, AdSize size, AdPosition anchor, (int X, int Y)? position)
     {
@@ -88,7 +87,6 @@ public sealed class LocalBannerView : IBannerView
     {
         ArgumentNullException.ThrowIfNull(request);
         if (_destroyed) return;
-        _request = request;
         int generation = Interlocked.Increment(ref _generation);
         StartLoad(generation);
     }
@@ -184,6 +182,4 @@ public sealed class LocalBannerView : IBannerView
         _hasAd = false;
         _network.Overlay.RemoveBanner(this);
     }
-
-    internal AdRequest? LastRequest => _request;
 }

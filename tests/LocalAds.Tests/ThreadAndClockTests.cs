@@ -72,14 +72,21 @@ public class ThreadAndClockTests
     public void Initialisation_completes_after_its_delay_or_never()
     {
         using var f = new NetworkFixture(new LocalAdSettings { InitDelay = 2 });
-        int called = 0;
+        int called = 0, early = 0;
         f.Network.Initialize(_ => called++);
+        f.Frames(30);
+        f.Network.Initialize(_ => early++);
         Assert.Equal(InitializationState.Initializing, f.Network.InitializationState);
-        f.Frames(119);
+        f.Frames(89);
         Assert.Equal(0, called);
         f.Frames(1);
-        Assert.Equal(1, called);
+        Assert.Equal((1, 1), (called, early));
         Assert.True(f.Network.IsInitialized);
+        // A caller after completion hears it too, on the network's thread in the next frame.
+        f.Network.Initialize(_ => called++);
+        Assert.Equal(1, called);
+        f.Frames(1);
+        Assert.Equal(2, called);
 
         using var never = new NetworkFixture(LocalAdSettings.Parse("init=never"));
         int neverCalled = 0;
