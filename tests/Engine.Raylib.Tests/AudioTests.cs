@@ -97,4 +97,27 @@ public class AudioTests
             RestoreLog();
         }
     }
+
+    [Fact]
+    public void Opening_the_device_prints_nothing_of_the_sound_library_and_logs_what_it_said()
+    {
+        var lines = new List<(LogLevel, string)>();
+        Log.SetSinks((level, message) => { lock (lines) lines.Add((level, message)); });
+        try
+        {
+            // Whatever reaches the process's error output while the device opens is caught out here.
+            var device = NativeErrorOutput.Captured(() => new RaylibAudioDevice(), out string printed);
+            bool ready = device.Available;
+            device.Dispose();
+
+            Assert.DoesNotContain("ALSA", printed);
+            Assert.Equal("", printed.Trim());
+            if (!ready) Assert.Contains(lines, l => l.Item1 == LogLevel.Warning && l.Item2.Contains("No sound device"));
+            Assert.All(lines.Where(l => l.Item2.StartsWith("Sound library:")), l => Assert.Equal(LogLevel.Info, l.Item1));
+        }
+        finally
+        {
+            RestoreLog();
+        }
+    }
 }

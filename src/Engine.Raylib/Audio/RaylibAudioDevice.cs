@@ -31,11 +31,11 @@ public sealed class RaylibAudioDevice : SilentAudioDevice, IDisposable
     private bool _disposed;
 
     /// <summary>Opens the default sound device.</summary>
-    public RaylibAudioDevice() : this(static () =>
+    public RaylibAudioDevice() : this(static () => NativeErrorOutput.Captured(() =>
     {
         Raylib_cs.Raylib.InitAudioDevice();
         return Raylib_cs.Raylib.IsAudioDeviceReady();
-    })
+    }))
     {
     }
 

@@ -114,8 +114,9 @@ public static class Launcher
         var error = env.Error;
         if (!options.Log)
         {
-            // Until the game switches the log off, start-up warnings (a store moved aside) still reach stderr.
-            Log.SetSinks((level, message) => error.WriteLine($"[{level}] {message}"));
+            // Until the game switches the log off, start-up warnings (a store moved aside) still reach
+            // stderr; information is for --log only.
+            Log.SetSinks((level, message) => { if (level != LogLevel.Info) error.WriteLine($"[{level}] {message}"); });
             return null;
         }
         var file = new LogFile(Path.Combine(dataDir, DataFolder.LOG_FILE), env.Error);
