@@ -196,6 +196,7 @@ public sealed class RaylibHost : IDisposable
         if (_world.Renderer == _renderer) _world.Renderer = null;
         if (_world.InputSource == _input) _world.InputSource = null;
         if (_world.Audio == _audio) _world.Audio = new SilentAudioDevice();
+        GlfwButtonHook.Uninstall();
         Raylib_cs.Raylib.CloseWindow();
         _openHost = null;
     }

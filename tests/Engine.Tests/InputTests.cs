@@ -19,6 +19,69 @@ public class InputTests
         return seen;
     }
 
+    /// <summary>Pointer events as one poll might deliver them: "d" press, "u" release, "m" a move; at x = the index.</summary>
+    private static void QueueAll(Engine.Core.World world, string events)
+    {
+        bool down = false;
+        for (int i = 0; i < events.Length; i++)
+        {
+            if (events[i] != 'm') down = events[i] == 'd';
+            world.Input.QueuePointer(new Vector2(i, 0), down);
+        }
+    }
+
+    [Theory]
+    // events delivered before one frame, the phases of the frames that follow
+    [InlineData("du", "Began Ended -")]
+    [InlineData("dudu", "Began Ended Began Ended -")]
+    [InlineData("dmmu", "Began Ended -")]
+    [InlineData("d", "Began Stationary Stationary")]
+    [InlineData("mm", "- - -")]
+    [InlineData("ud", "Began Stationary Stationary")]
+    public void Presses_and_releases_within_one_frame_each_get_a_frame(string events, string phases)
+    {
+        var world = Kit.NewWorld();
+        var seen = Watch(world);
+        QueueAll(world, events);
+        int frames = phases.Split(' ').Length;
+        for (int f = 0; f < frames; f++) world.Frame();
+        Assert.Equal(phases, string.Join(' ', seen.Select(t => t == null ? "-" : t.Value.Item1.ToString())));
+    }
+
+    [Fact]
+    public void A_quick_tap_begins_where_it_was_pressed_and_ends_where_it_was_let_go()
+    {
+        var world = Kit.NewWorld();
+        var seen = Watch(world);
+        world.Input.QueuePointer(new Vector2(5, 5), false);
+        world.Input.QueuePointer(new Vector2(30, 40), true);
+        world.Input.QueuePointer(new Vector2(32, 41), true);
+        world.Input.QueuePointer(new Vector2(35, 45), false);
+        world.Frame();
+        world.Frame();
+        Assert.Equal((TouchPhase.Began, new Vector2(32, 41)), (seen[0]!.Value.Item1, seen[0]!.Value.Item2));
+        Assert.Equal((TouchPhase.Ended, new Vector2(35, 45)), (seen[1]!.Value.Item1, seen[1]!.Value.Item2));
+    }
+
+    [Fact]
+    public void Ten_presses_of_a_key_in_one_frame_are_ten_presses_over_the_next_frames()
+    {
+        var world = Kit.NewWorld();
+        int backspaces = 0, enters = 0;
+        var reader = new Engine.Core.GameObject("keys").AddComponent<Reader>();
+        reader.OnUpdate = () =>
+        {
+            if (world.Input.GetKeyDown(Key.Backspace)) backspaces++;
+            if (world.Input.GetKeyDown(Key.Enter)) enters++;
+        };
+        for (int i = 0; i < 10; i++) world.Input.PressKey(Key.Backspace);
+        world.Input.PressKey(Key.Enter);
+        world.Frame();
+        Assert.Equal((1, 1), (backspaces, enters));
+        for (int f = 0; f < 12; f++) world.Frame();
+        Assert.Equal((10, 1), (backspaces, enters));
+    }
+
     [Fact]
     public void The_pointer_gives_the_touch_phases_frame_by_frame()
     {

@@ -25,6 +25,8 @@ internal sealed class RaylibInput : IInputSource
 
     private bool _cancelPending;
     private bool _waitForRelease;
+    // With the hook every press and release is passed on in order; without it the state is read once a frame.
+    private readonly bool _queued = GlfwButtonHook.TryInstall();
 
     /// <summary>The window lost focus: a held touch is cancelled, and stays off until the button is let go.</summary>
     public void OnFocusLost()
@@ -45,15 +47,34 @@ internal sealed class RaylibInput : IInputSource
             input.CancelPointer();
             _cancelPending = false;
         }
-        input.SetPointer(ToEngine(mouse, screenW, screenH, renderW, renderH), down && !_waitForRelease);
+        if (_queued)
+        {
+            while (GlfwButtonHook.TryTake(out var e))
+            {
+                if (e.Button != (int)MouseButton.Left) continue;
+                if (_waitForRelease)
+                {
+                    if (!e.Down) _waitForRelease = false;
+                    continue;
+                }
+                input.QueuePointer(ToEngine(e.Mouse, screenW, screenH, renderW, renderH), e.Down);
+            }
+            if (_waitForRelease && !down) _waitForRelease = false;
+            input.QueuePointer(ToEngine(mouse, screenW, screenH, renderW, renderH), down && !_waitForRelease);
+        }
+        else input.SetPointer(ToEngine(mouse, screenW, screenH, renderW, renderH), down && !_waitForRelease);
 
         foreach (var (rk, ek) in HELD) input.SetKey(ek, Raylib_cs.Raylib.IsKeyDown(rk));
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressKey(Key.Escape);
-        foreach (var (rk, ek) in EDITING)
+        // Every press in the order it came, from raylib's queue: a press and a release within one frame
+        // leave the key's state as it was, and would be lost to a state check.
+        for (int k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(rk)) input.PressKey(ek);
-            else if (Raylib_cs.Raylib.IsKeyPressedRepeat(rk)) input.PressKey(ek, repeat: true);
+            if (k == (int)KeyboardKey.Escape) input.PressKey(Key.Escape);
+            foreach (var (rk, ek) in EDITING)
+                if (k == (int)rk) input.PressKey(ek);
         }
+        foreach (var (rk, ek) in EDITING)
+            if (Raylib_cs.Raylib.IsKeyPressedRepeat(rk)) input.PressKey(ek, repeat: true);
         for (int cp = Raylib_cs.Raylib.GetCharPressed(); cp != 0; cp = Raylib_cs.Raylib.GetCharPressed())
         {
             if (cp <= 0xFFFF) input.TypeChar((char)cp);

@@ -30,6 +30,9 @@ public sealed class InputState
     private readonly HashSet<Key> _pressed = new();
     private readonly HashSet<Key> _repeated = new();
     private readonly Queue<char> _typed = new();
+    // Presses and pointer events as the system delivered them; a frame takes what it can show.
+    private readonly List<Key> _pendingPresses = new();
+    private readonly Queue<(Vector2 Position, bool Down)> _pointerEvents = new();
     private bool _pointerDown;
     private bool _pointerWasDown;
     private Vector2 _pointer;
@@ -46,6 +49,13 @@ public sealed class InputState
         _pointerDown = down;
     }
 
+    /// <summary>
+    /// A pointer event (press, release or move) in the order the system delivered it. A press and a
+    /// release that arrive within one frame become a began and an ended phase in two frames, so a tap
+    /// shorter than a frame still reaches its button.
+    /// </summary>
+    public void QueuePointer(Vector2 position, bool down) => _pointerEvents.Enqueue((position, down));
+
     /// <summary>The system took the touch away (focus lost, for example): the phase is cancelled.</summary>
     public void CancelPointer() => _cancel = true;
 
@@ -58,11 +68,14 @@ public sealed class InputState
         else _held.Remove(key);
     }
 
-    /// <summary>A key press that the host saw this frame (including key repeats).</summary>
+    /// <summary>
+    /// A key press that the host saw (including key repeats). A frame shows one press of a key; more
+    /// presses of it wait for the next frames, so ten quick Backspaces remove ten characters.
+    /// </summary>
     public void PressKey(Key key, bool repeat = false)
     {
         if (repeat) _repeated.Add(key);
-        else _pressed.Add(key);
+        else _pendingPresses.Add(key);
     }
 
     public void TypeChar(char c) => _typed.Enqueue(c);
@@ -70,8 +83,15 @@ public sealed class InputState
     /// <summary>Works out the touch of this frame from the pointer; called by the frame after polling.</summary>
     internal void Resolve()
     {
+        for (int i = 0; i < _pendingPresses.Count;)
+        {
+            if (_pressed.Add(_pendingPresses[i])) _pendingPresses.RemoveAt(i);
+            else i++;
+        }
+        TakePointerEvents();
         if (_cancel && _hasTouch)
         {
+            _pointerEvents.Clear();
             _touch.Phase = TouchPhase.Canceled;
             _touch.DeltaPosition = Vector2.Zero;
             _pointerWasDown = false;
@@ -101,6 +121,24 @@ public sealed class InputState
         else _hasTouch = false;
         _pointerWasDown = _pointerDown;
         _lastPointer = _pointer;
+    }
+
+    /// <summary>Moves the pointer through the queued events up to the second change of the button, which waits a frame.</summary>
+    private void TakePointerEvents()
+    {
+        bool changed = false;
+        while (_pointerEvents.Count > 0)
+        {
+            var (position, down) = _pointerEvents.Peek();
+            if (down != _pointerDown)
+            {
+                if (changed) break;
+                changed = true;
+                _pointerDown = down;
+            }
+            _pointer = position;
+            _pointerEvents.Dequeue();
+        }
     }
 
     /// <summary>

@@ -79,6 +79,24 @@ public class ButtonWiringTests
     }
 
     [Fact]
+    public void Ten_Backspaces_faster_than_the_frames_remove_ten_characters()
+    {
+        using var scene = new ContentScene();
+        var home = scene.StartToHome();
+        scene.Tap(ContentScene.Child(home.GameObject, "NameInput"));
+        for (int i = 0; i < 6; i++) scene.World.Input.PressKey(Key.Backspace);
+        scene.Frames(8);
+        foreach (char c in "ABCDEFGHIJKL") scene.World.Input.TypeChar(c);
+        scene.Frames(2);
+
+        // All ten arrive before one frame, as a quick hand on a fast keyboard sends them.
+        for (int i = 0; i < 10; i++) scene.World.Input.PressKey(Key.Backspace);
+        scene.Frames(12);
+
+        Assert.Equal("AB", home._inputName.Text);
+    }
+
+    [Fact]
     public void A_dialog_pops_in_and_fades_out_while_it_hides()
     {
         using var scene = new ContentScene();
