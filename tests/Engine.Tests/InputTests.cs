@@ -64,6 +64,21 @@ public class InputTests
     }
 
     [Fact]
+    public void A_pointer_state_set_by_a_wrapping_source_overrides_the_events_queued_under_it()
+    {
+        var world = Kit.NewWorld();
+        var seen = Watch(world);
+        world.Input.QueuePointer(new Vector2(1, 1), false);
+        world.Input.SetPointer(new Vector2(50, 60), true);
+        world.Frame();
+        world.Input.QueuePointer(new Vector2(1, 1), true);
+        world.Input.SetPointer(new Vector2(50, 60), false);
+        world.Frame();
+        Assert.Equal(new TouchPhase?[] { TouchPhase.Began, TouchPhase.Ended }, seen.Select(t => t?.Item1));
+        Assert.Equal(new Vector2(50, 60), seen[1]!.Value.Item2);
+    }
+
+    [Fact]
     public void Ten_presses_of_a_key_in_one_frame_are_ten_presses_over_the_next_frames()
     {
         var world = Kit.NewWorld();

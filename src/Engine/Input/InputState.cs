@@ -42,9 +42,10 @@ public sealed class InputState
     private bool _hasTouch;
     private bool _suppressed;
 
-    /// <summary>Sets where the pointer is and whether it is pressed, for this frame.</summary>
+    /// <summary>Sets where the pointer is and whether it is pressed, for this frame; it overrides what was queued.</summary>
     public void SetPointer(Vector2 position, bool down)
     {
+        _pointerEvents.Clear();
         _pointer = position;
         _pointerDown = down;
     }
