@@ -22,10 +22,20 @@ public class QuickClickTests
         for (int i = 0; i < 5; i++) scene.Host.RunFrame();
 
         using var display = new FakeInput();
-        var at = Raylib_cs.Raylib.GetWindowPosition();
-        display.MoveTo((int)at.X + WindowScene.WIDTH / 2, (int)at.Y + WindowScene.HEIGHT / 2);
-        scene.Host.RunFrame();
-        scene.Host.RunFrame();
+        // Other test runs open windows on the same display: this one goes to a corner of its own, on top,
+        // and the pointer must be seen inside it before a click is sent.
+        Raylib_cs.Raylib.SetWindowPosition(1280 - WindowScene.WIDTH - 20, 1024 - WindowScene.HEIGHT - 40);
+        bool inside = false;
+        for (int attempt = 0; attempt < 20 && !inside; attempt++)
+        {
+            Raylib_cs.Raylib.SetWindowFocused();
+            var at = Raylib_cs.Raylib.GetWindowPosition();
+            display.MoveTo((int)at.X + WindowScene.WIDTH / 2 + attempt % 3, (int)at.Y + WindowScene.HEIGHT / 2);
+            for (int i = 0; i < 3; i++) scene.Host.RunFrame();
+            var mouse = Raylib_cs.Raylib.GetMousePosition();
+            inside = MathF.Abs(mouse.X - WindowScene.WIDTH / 2f) <= 3 && MathF.Abs(mouse.Y - WindowScene.HEIGHT / 2f) <= 1;
+        }
+        Assert.True(inside, "the pointer never reached the window");
         for (int n = 1; n <= 3; n++)
         {
             display.Click();
