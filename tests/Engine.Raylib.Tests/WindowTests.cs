@@ -244,11 +244,19 @@ public class WindowTests
         File.WriteAllText(fs, "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = nope; }\n");
         var shader = Shader.Register("Test/Broken", vs, fs);
 
-        using var s = new WindowScene();
-        s.PerspectiveCamera(new Vector3(0, 0, -10), Vector3.Zero);
-        s.MeshObject("Quad", WindowScene.Grid(2, 2, 2, 2), new Material(shader), Vector3.Zero);
-        var e = Assert.Throws<ShaderCompileException>(() => s.Host.RunFrame());
-        Assert.Contains(fs, e.Message);
+        try
+        {
+            using var s = new WindowScene();
+            s.PerspectiveCamera(new Vector3(0, 0, -10), Vector3.Zero);
+            s.MeshObject("Quad", WindowScene.Grid(2, 2, 2, 2), new Material(shader), Vector3.Zero);
+            var e = Assert.Throws<ShaderCompileException>(() => s.Host.RunFrame());
+            Assert.Contains(fs, e.Message);
+        }
+        finally
+        {
+            // The registry is process-wide and every window compiles all of it: the next window test must not meet this one.
+            File.WriteAllText(fs, BuiltinShaders.UNLIT_FS);
+        }
     }
 
     private sealed class QuitCounter : Component
