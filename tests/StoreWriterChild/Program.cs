@@ -11,6 +11,9 @@ var prefs = Preferences.Open(args[0]);
 int coin = prefs.GetInt("GAME_COIN");
 var random = new Random();
 // A game has saved before it is killed mid-race; the first save of a process also compiles the writer.
+prefs.SetInt("GAME_COIN", coin);
+prefs.SetString("USER_NAME", "warm");
+prefs.SetFloat("VOLUME", coin / 1000f);
 prefs.Save();
 prefs.Flush();
 Console.Out.WriteLine("ready");
