@@ -14,6 +14,8 @@ internal sealed unsafe class BatchBuffer
 {
     private const int INDEX_BUFFER = 6; // raylib's slot for the index buffer of a mesh
     private static readonly ConditionalWeakTable<EMesh, Vector3[]> _normals = new();
+    // Made once: a method group passed as the factory would be a new delegate every frame.
+    private static readonly ConditionalWeakTable<EMesh, Vector3[]>.CreateValueCallback MAKE_NORMALS = SmoothNormals;
 
     private Raylib_cs.Mesh _mesh;
     private int _vertexCapacity, _indexCapacity;
@@ -42,7 +44,7 @@ internal sealed unsafe class BatchBuffer
             var mesh = item.Mesh;
             var src = mesh.Vertices;
             int n = src.Length;
-            var normals = mesh.Normals.Length == n ? mesh.Normals : _normals.GetValue(mesh, SmoothNormals);
+            var normals = mesh.Normals.Length == n ? mesh.Normals : _normals.GetValue(mesh, MAKE_NORMALS);
             var uv = mesh.UV.Length == n ? mesh.UV : null;
             var colors = mesh.Colors.Length == n ? mesh.Colors : null;
             var model = item.Model;

@@ -498,7 +498,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (mat.Textures.Count > 0)
         {
             int slot = 1;
-            foreach (var kv in mat.Textures)
+            // Enumerated as the dictionary it is, so a steady frame allocates no enumerator.
+            foreach (var kv in (Dictionary<string, Engine.Rendering.Texture>)mat.Textures)
             {
                 int loc = p.Loc(kv.Key);
                 if (loc < 0 || slot > 7) continue;
