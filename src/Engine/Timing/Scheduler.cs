@@ -27,8 +27,10 @@ public readonly struct ScheduledAction
 }
 
 /// <summary>
-/// Actions delayed by game seconds, run in the frame's routine phase. Entries are pooled, so a
-/// steady frame that schedules and runs actions allocates nothing of its own.
+/// Actions delayed by game seconds, run in the frame's routine phase, in time order and, at equal
+/// times, in the order they were scheduled. An action given an owner is dropped, unrun, when at its
+/// time the owner is destroyed or its object inactive, as the owner's routines would have stopped.
+/// Entries are pooled, so a steady frame that schedules and runs actions allocates nothing of its own.
 /// </summary>
 public sealed class Scheduler
 {
