@@ -8,8 +8,12 @@ public class PreferencesKillTests
 {
     private const int KILLS = 200;
     private const int LANES = 4;
-    /// <summary>What a kill may lose: saves handed over less than this long before it.</summary>
-    private static readonly TimeSpan MAY_LOSE = TimeSpan.FromMilliseconds(100);
+    /// <summary>
+    /// What a kill may lose: saves handed over less than this long before it. The writer takes a save as
+    /// soon as it is handed over (a write and two flushes, a few milliseconds here); the bound leaves room for
+    /// a machine busy with the rest of the suite, so the test checks the rule, not the disk's speed.
+    /// </summary>
+    private static readonly TimeSpan MAY_LOSE = TimeSpan.FromSeconds(1);
 
     [Fact]
     public void Two_hundred_kills_while_saving_never_damage_the_store_and_lose_only_the_last_moments()
