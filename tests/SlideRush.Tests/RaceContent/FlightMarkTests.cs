@@ -1,3 +1,4 @@
+using SlideRush.Tests.Content;
 namespace SlideRush.Tests.RaceContent;
 
 /// <summary>The shadow and the landing marker of a flight, on the real levels.</summary>
@@ -33,5 +34,24 @@ public class FlightMarkTests
         rig.World.Frame();
         Assert.False(marks.ShadowShown);
         Assert.False(marks.HasLanding);
+    }
+}
+
+/// <summary>The land around the slide follows the level's scenery theme.</summary>
+public class SceneryThemeTests
+{
+    [Theory]
+    [InlineData(1, "meadow")]
+    [InlineData(2, "beach")]
+    [InlineData(3, "park")]
+    public void The_hill_wears_its_themes_colours(int level, string theme)
+    {
+        Assert.Equal(theme, LevelSet.Shipped.Shape(level).Theme);
+        using var rig = new LevelRig(level);
+        var hill = ContentScene.Child(rig.Map.GameObject, "Hill").GetComponent<MeshFilter>()!.Mesh!;
+        // Near the slide the hill is its theme's ground, between its deep and light colours.
+        float r = hill.Colors!.Average(c => c.R), g = hill.Colors!.Average(c => c.G);
+        if (theme == "beach") Assert.True(r > g * 0.95f, $"sand is not sandy: r {r}, g {g}");
+        else Assert.True(g > r * 1.2f, $"grass is not green: r {r}, g {g}");
     }
 }

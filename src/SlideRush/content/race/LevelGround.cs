@@ -32,9 +32,11 @@ public sealed class LevelGround
     private readonly Vector3 _poolCentre;
     private readonly float _poolRadius;
     private readonly float _poolBottom;
+    private readonly SceneryLook _look;
 
-    public LevelGround(VertexPath path, float plainY, Vector3 poolCentre, float poolRadius, float poolBottom)
+    public LevelGround(VertexPath path, float plainY, Vector3 poolCentre, float poolRadius, float poolBottom, SceneryLook? look = null)
     {
+        _look = look ?? SceneryLook.Meadow;
         _plainY = plainY;
         _poolCentre = poolCentre;
         _poolRadius = poolRadius;
@@ -248,11 +250,11 @@ public sealed class LevelGround
 
     private Color GroundColor(float y, float distance, float noise)
     {
-        var c = Color.Lerp(RaceLook.GrassDeep, RaceLook.GrassLight, noise);
+        var c = Color.Lerp(_look.Deep, _look.Light, noise);
         // Sunny tops, a worn strip under the slide, and the plain's own green where the hill meets it.
-        c = Color.Lerp(c, RaceLook.GrassLight, MathX.Clamp01((y - _plainY) / 30f) * 0.35f);
-        if (distance < 1.4f) c = Color.Lerp(c, RaceLook.Dirt, 0.35f * (1f - distance / 1.4f));
-        c = Color.Lerp(RaceLook.Plain, c, MathX.Clamp01((y - _plainY) / 1.5f));
+        c = Color.Lerp(c, _look.Light, MathX.Clamp01((y - _plainY) / 30f) * 0.35f);
+        if (distance < 1.4f) c = Color.Lerp(c, _look.Worn, 0.35f * (1f - distance / 1.4f));
+        c = Color.Lerp(_look.Foot, c, MathX.Clamp01((y - _plainY) / 1.5f));
         return c;
     }
 

@@ -12,6 +12,8 @@ public static class LevelTemplates
     public const float POOL_DEPTH = 0.7f;
     private const float POOL_AHEAD = 2.1f;
     private const float GATE_HEIGHT = 3.4f;
+    private const float START_GATE_AT = 12f;
+    private const float START_GATE_HEIGHT = 1.9f;
 
     /// <summary>Builds a level from its file; a file that is not a valid level raises a <see cref="LevelLoadException"/>.</summary>
     public static GameObject Build(LevelSet levels, int level)
@@ -39,7 +41,8 @@ public static class LevelTemplates
         var poolCentre = end + endDirection * POOL_AHEAD;
         float water = end.Y - POOL_DEPTH;
         poolCentre.Y = water;
-        var ground = new LevelGround(path, PLAIN_Y, poolCentre, POOL_RADIUS, water - 0.6f);
+        var look = SceneryLook.For(shape.Theme);
+        var ground = new LevelGround(path, PLAIN_Y, poolCentre, POOL_RADIUS, water - 0.6f, look);
 
         var (hill, hillCollision) = ground.BuildMeshes((int)shape.Seed);
         var hillObject = root.CreateChild("Hill");
@@ -49,9 +52,10 @@ public static class LevelTemplates
         hillObject.AddComponent<MeshCollider>().SharedMesh = hillCollision;
 
         Pool(root, poolCentre);
-        Scenery(root, path, ground, shape);
-        Gate(root, path, 4f, "StartArch", finish: false);
-        Gate(root, path, path.Length - 3.5f, "FinishArch", finish: true);
+        Scenery(root, path, ground, shape, look);
+        // Low and a little way down the slide, so the race camera sees the whole arch over the grid.
+        Gate(root, path, START_GATE_AT, "StartArch", finish: false, START_GATE_HEIGHT);
+        Gate(root, path, path.Length - 3.5f, "FinishArch", finish: true, GATE_HEIGHT);
         return root;
     }
 
@@ -79,7 +83,7 @@ public static class LevelTemplates
     }
 
     /// <summary>An arch over the slide: two posts and a banner, striped at the start, chequered at the finish.</summary>
-    private static void Gate(GameObject root, VertexPath path, float distance, string name, bool finish)
+    private static void Gate(GameObject root, VertexPath path, float distance, string name, bool finish, float height)
     {
         var gate = root.CreateChild(name);
         var p = path.GetPointAtDistance(distance, EndOfPathInstruction.Stop);
@@ -91,16 +95,16 @@ public static class LevelTemplates
         foreach (float side in new[] { -1f, 1f })
         {
             var column = gate.CreateChild(side < 0 ? "PostL" : "PostR");
-            column.Transform.LocalPosition = new Vector3(side * 0.85f, GATE_HEIGHT / 2f - 0.2f, 0f);
-            column.AddComponent<MeshFilter>().Mesh = _post ??= Meshes.Cylinder(0.07f, GATE_HEIGHT + 0.6f, 10);
+            column.Transform.LocalPosition = new Vector3(side * 0.85f, height / 2f - 0.2f, 0f);
+            column.AddComponent<MeshFilter>().Mesh = Meshes.Cylinder(0.07f, height + 0.6f, 10);
             column.AddComponent<MeshRenderer>().Material = post;
             var ball = gate.CreateChild(side < 0 ? "BallL" : "BallR");
-            ball.Transform.LocalPosition = new Vector3(side * 0.85f, GATE_HEIGHT + 0.18f, 0f);
+            ball.Transform.LocalPosition = new Vector3(side * 0.85f, height + 0.18f, 0f);
             ball.AddComponent<MeshFilter>().Mesh = _ball ??= Meshes.Sphere(0.12f, 10, 7);
             ball.AddComponent<MeshRenderer>().Material = RaceLook.Lit("ArchBall", finish ? UiKit.Hex("ff5a4e") : UiKit.Green);
         }
         var banner = gate.CreateChild("Banner");
-        banner.Transform.LocalPosition = new Vector3(0f, GATE_HEIGHT, 0f);
+        banner.Transform.LocalPosition = new Vector3(0f, height, 0f);
         banner.AddComponent<MeshFilter>().Mesh = _banner ??= Meshes.Box(1.8f, 0.34f, 0.05f);
         var material = RaceLook.Lit(finish ? "FinishBanner" : "StartBanner", Color.White);
         material.MainTexture = finish ? _chequer ??= Chequer() : _stripes ??= Stripes();
@@ -126,7 +130,7 @@ public static class LevelTemplates
     }
 
     /// <summary>Supports under the slide, trees, bushes, rocks and flowers, merged into one mesh per look.</summary>
-    private static void Scenery(GameObject root, VertexPath path, LevelGround ground, LevelShape shape)
+    private static void Scenery(GameObject root, VertexPath path, LevelGround ground, LevelShape shape, SceneryLook look)
     {
         var b = new MeshBuilder();
         EnsureParts();
@@ -168,10 +172,12 @@ public static class LevelTemplates
             var at = Matrix4x4.CreateRotationY(turn) * Matrix4x4.CreateTranslation(x, y, z);
             var scaled = Matrix4x4.CreateScale(size) * at;
             double kind = rnd.NextDouble();
-            if (kind < 0.42) Pine(b, scaled, rnd);
-            else if (kind < 0.7) RoundTree(b, scaled, rnd);
-            else if (kind < 0.85) Bush(b, scaled);
-            else if (kind < 0.93) Rock(b, Matrix4x4.CreateScale(size, size * 0.6f, size) * at);
+            if ((kind -= look.Pines) < 0) Pine(b, scaled, rnd);
+            else if ((kind -= look.RoundTrees) < 0) RoundTree(b, scaled, rnd);
+            else if ((kind -= look.Bushes) < 0) Bush(b, scaled);
+            else if ((kind -= look.Rocks) < 0) Rock(b, Matrix4x4.CreateScale(size, size * 0.6f, size) * at);
+            else if ((kind -= look.Pools) < 0) RockPool(b, at, rnd);
+            else if ((kind -= look.Fences) < 0) Fence(b, at);
             else Flowers(b, at, rnd);
         }
 
@@ -181,11 +187,13 @@ public static class LevelTemplates
         {
             RaceLook.Lit("Support", UiKit.Hex("e9eef2")),
             RaceLook.Lit("Trunk", UiKit.Hex("8a5a3b")),
-            RaceLook.Lit("Pine", UiKit.Hex("2f9a52")),
-            RaceLook.Lit("Leaves", UiKit.Hex("5cc34a")),
+            RaceLook.Lit("Pine", look.PineNeedles),
+            RaceLook.Lit("Leaves", look.Leaves),
             RaceLook.Lit("Rock", UiKit.Hex("b9c2c9")),
             RaceLook.Lit("Petals", UiKit.Hex("ff8fb8")),
             RaceLook.Lit("PetalsYellow", UiKit.Hex("ffe05a")),
+            RaceLook.Lit("RockPoolWater", UiKit.Hex("6fd3f5")),
+            RaceLook.Lit("Fence", UiKit.Hex("f4efe6")),
         };
     }
 
@@ -201,7 +209,7 @@ public static class LevelTemplates
         return false;
     }
 
-    private static Mesh? _postMesh, _capMesh, _trunk, _cone, _crown, _bush, _rock, _petal, _post, _ball, _banner;
+    private static Mesh? _postMesh, _capMesh, _trunk, _cone, _crown, _bush, _rock, _petal, _ball, _banner;
     private static Texture2D? _chequer, _stripes;
 
     private static void EnsureParts()
@@ -251,6 +259,33 @@ public static class LevelTemplates
         b.SubMesh = 4;
         b.Append(_rock!, Matrix4x4.CreateTranslation(0f, 0.15f, 0f) * at);
     }
+
+    /// <summary>A small round pool of still water ringed with stones.</summary>
+    private static void RockPool(MeshBuilder b, Matrix4x4 at, Random rnd)
+    {
+        b.SubMesh = 7;
+        b.Append(_poolDisc ??= Meshes.Disc(0.9f, 14), Matrix4x4.CreateTranslation(0f, 0.04f, 0f) * at);
+        b.SubMesh = 4;
+        for (int i = 0; i < 7; i++)
+        {
+            float a = i / 7f * MathF.PI * 2f + (float)rnd.NextDouble() * 0.3f;
+            float s = 0.28f + (float)rnd.NextDouble() * 0.12f;
+            b.Append(_rock!, Matrix4x4.CreateScale(s, s * 0.6f, s) * Matrix4x4.CreateTranslation(MathF.Cos(a) * 0.95f, 0.05f, MathF.Sin(a) * 0.95f) * at);
+        }
+    }
+
+    /// <summary>A short white fence: three posts and two rails.</summary>
+    private static void Fence(MeshBuilder b, Matrix4x4 at)
+    {
+        b.SubMesh = 8;
+        _fencePost ??= Meshes.Box(0.09f, 0.55f, 0.09f);
+        _fenceRail ??= Meshes.Box(2.5f, 0.07f, 0.04f);
+        for (int i = -1; i <= 1; i++) b.Append(_fencePost, Matrix4x4.CreateTranslation(i * 1.2f, 0.27f, 0f) * at);
+        b.Append(_fenceRail, Matrix4x4.CreateTranslation(0f, 0.22f, 0f) * at);
+        b.Append(_fenceRail, Matrix4x4.CreateTranslation(0f, 0.44f, 0f) * at);
+    }
+
+    private static Mesh? _poolDisc, _fencePost, _fenceRail;
 
     private static void Flowers(MeshBuilder b, Matrix4x4 at, Random rnd)
     {

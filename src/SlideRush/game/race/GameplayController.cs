@@ -124,6 +124,8 @@ public class GameplayController : Component, IGameController, IInputListener
         _userPlayer.Setup(new PlayerData(GameFlow.Instance.UserName, C.GameConfig.MaxSpeed), _beginPos, _levelMap.Path);
         _userPlayer.Reset();
         _playUI?.Setup(_levelMap.Data.ID, _levelMap.GetLength(), OnReplay);
+        // On the grid everyone starts ahead of the user.
+        _playUI?.UpdatePosition(UserPlace(), _npcs.Count + 1);
     }
 
     private static LevelLoadException LevelFailure(string path, string reason, Exception? inner = null)
