@@ -64,17 +64,20 @@ public sealed class StartUpWindowTests
     public void A_shader_that_does_not_compile_stops_start_up_with_one_line_naming_its_file()
     {
         string dir = Directory.CreateTempSubdirectory("sliderush-shader-").FullName;
+        // The game keeps materials in static caches, made with the shaders of the run that made them: this
+        // copy of the assets outlives the test, mended, so later windows that meet those materials still
+        // find their files.
+        string assets = Directory.CreateTempSubdirectory("sliderush-shader-assets-").FullName;
+        string from = Path.Combine(AppContext.BaseDirectory, "assets");
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, assets));
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, assets));
+        // The blur is used by no screen of a first run: only the start-up would find it broken.
+        string broken = Path.Combine(assets, "shaders", "blur.fs");
+        string good = File.ReadAllText(broken);
         var err = new StringWriter();
         try
         {
-            string assets = Path.Combine(dir, "assets");
-            string from = Path.Combine(AppContext.BaseDirectory, "assets");
-            foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, assets));
-            foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, assets));
-            // The blur is used by no screen of a first run: only the start-up would find it broken.
-            string broken = Path.Combine(assets, "shaders", "blur.fs");
             File.WriteAllText(broken, "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = nope; }\n");
-
             int code = Launcher.Run(new[] { "--frames", "120", "--data-dir", dir }, new LaunchEnvironment
             {
                 Out = new StringWriter(),
@@ -88,6 +91,7 @@ public sealed class StartUpWindowTests
         }
         finally
         {
+            File.WriteAllText(broken, good);
             LaunchOptions.Current = new LaunchOptions();
             RunReport.Current = new RunReport();
             // Shaders are registered process-wide: the next tests must find the game's own files again.
