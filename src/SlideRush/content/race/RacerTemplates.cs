@@ -45,6 +45,7 @@ public static class RacerTemplates
         user.cameraRotation = CAMERA_ROTATION;
         user.RootTransform = root.Transform;
         FlightMarkParts(root, user);
+        root.AddComponent<ChaseCamera>()._racer = user;
         return root;
     }
 

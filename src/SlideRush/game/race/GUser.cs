@@ -76,6 +76,13 @@ public class GUser : GCharacter
         CheckFinish();
     }
 
+    /// <summary>A bump with another racer sounds like hitting a block.</summary>
+    public override void OnTriggerNPC(GCharacter other)
+    {
+        base.OnTriggerNPC(other);
+        SoundManager.Instance?.PlaySfxObstacle();
+    }
+
     public override void OnTriggerItem(ItemBase item)
     {
         base.OnTriggerItem(item);
