@@ -12,7 +12,8 @@ namespace SlideRush.Bench;
 
 /// <summary>
 /// The race headless: one frame with the user, 5 computer racers and 60 items on a 300-unit winding
-/// slide with the app services running (at most 0.1 ms, no allocation when steady), loading such a level (at most 20 ms), the slide
+/// slide with the app services running and the ad manager, its banner poller and a loaded banner beside
+/// it (at most 0.1 ms, no allocation when steady), loading such a level (at most 20 ms), the slide
 /// mesh build alone and the closest-distance query that landings use.
 /// </summary>
 [MemoryDiagnoser]
@@ -32,6 +33,8 @@ public class RaceBenchmarks
     private GLevelMap _map = null!;
     private readonly List<GCharacter> _racers = new();
     private Vector3 _query;
+    private LocalAds.LocalAdNetwork _adNetwork = null!;
+    private Kelvane.GameOps.AdManager _ads = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -67,9 +70,23 @@ public class RaceBenchmarks
         _world.RunFrames(10);
         foreach (var r in _racers) r.Ready();
         _query = path.Path.GetPointAtDistance(211f) + new Vector3(0.7f, 1.5f, -0.4f);
+        AddAds();
         // Past the start: tweens, routines and contact lists at their working size.
         _world.RunFrames(600);
     }
+
+    /// <summary>The hub's ad manager with a banner loaded; the banner does not refresh during a run.</summary>
+    private void AddAds()
+    {
+        _adNetwork = (LocalAds.LocalAdNetwork)Kelvane.GameOps.AdNetworks.Of(_world)!;
+        _adNetwork.Settings = new LocalAds.LocalAdSettings { InitDelay = 0.1, Latency = 0.2, BannerRefresh = 0 };
+        _ads = (Kelvane.GameOps.AdManager)_hub.AdManager!;
+        _ads.RequestBanner();
+        if (!_world.RunUntil(() => _ads.IsBannerAdActive, 600)) throw new InvalidOperationException("The banner never loaded.");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _adNetwork.Dispose();
 
     [Benchmark]
     public void RaceFrame()
