@@ -111,8 +111,10 @@ public partial class GameFlow
         var sound = SoundManager.Instance;
         if (sound != null && sound.IsBgmOn) sound.PauseBGMs();
         bool closed = false;
+        InterstitialShowsWithAd++;
         ads.ShowInterstitial(placementId, success =>
         {
+            InterstitialCloseCallbacks++;
             if (closed) return;
             closed = true;
             // A failed attempt starts a new interval as well.
@@ -127,6 +129,10 @@ public partial class GameFlow
     /// <summary>Interstitial shows the game asked for, and the continuations of those that have run.</summary>
     internal int InterstitialShowsAsked { get; private set; }
     internal int InterstitialContinuationsRun { get; private set; }
+
+    /// <summary>Shows handed to the ad manager, and the close callbacks it made for them (each must come once).</summary>
+    internal int InterstitialShowsWithAd { get; private set; }
+    internal int InterstitialCloseCallbacks { get; private set; }
 
     // ---- rewarded ads -----------------------------------------------------------------------
 
