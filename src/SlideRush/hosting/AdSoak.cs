@@ -82,11 +82,12 @@ public static class AdSoak
         LocalAdNetwork? network = null;
         AnalyticsClient? analytics = null;
         HeadlessHost? host = null;
+        World? world = null;
         int frames = 0, ended = 0, showsAsked = 0, continuations = 0;
         long shows = 0, paid = 0, impressions = 0, values = 0;
         try
         {
-            var world = HeadlessHost.CreateWorld(seed, Preferences.Open(Path.Combine(folder, DataFolder.PREFERENCES_FILE)), 1_767_225_600 + seed * 3600.0);
+            world = HeadlessHost.CreateWorld(seed, Preferences.Open(Path.Combine(folder, DataFolder.PREFERENCES_FILE)), 1_767_225_600 + seed * 3600.0);
             world.Application.DataPath = folder;
             GameContent.Load(world, Path.Combine(AppContext.BaseDirectory, "assets"));
             world.Application.InternetReachable = !offline;
@@ -162,6 +163,8 @@ public static class AdSoak
             host?.Close();
             network?.Dispose();
             analytics?.Dispose();
+            // The store writes in the background; the folder goes only after it has finished.
+            world?.Preferences.Flush();
             Log.SetSinks(sinksWas);
             Log.Enabled = logWas;
             GameFlow.KeepLogging = keepWas;
