@@ -230,13 +230,13 @@ internal sealed class FakeAdManager : IAdManager
     public bool IsUsingAdaptiveBanner => false;
     public int PaddingBannerY => 0;
     public int PaddingBannerX => 0;
-    public bool IsBannerAdActive => false;
+    public bool IsBannerAdActive => BannerLoaded;
     public Vector2 BannerPositionInPixels => Vector2.Zero;
     public event Action? OnBannerDidUpdateConfigs { add { } remove { } }
     public void SetTestDevices(List<string> testDevices) { }
-    public void RequestBanner() { }
-    public void ActiveBannerAd() { }
-    public void DeactiveBannerAd() { }
+    public void RequestBanner() => BannerRequests++;
+    public void ActiveBannerAd() => BannerVisible = true;
+    public void DeactiveBannerAd() => BannerVisible = false;
     public void RefreshBannerConfigs(string bannerAdId, int paddingX, int paddingY, bool useAdaptiveBanner) { }
     public void SetSafeTopAdaptiveBanner(float screenPosY) { }
     public void RefreshInterstitialConfigs(string interstitialAdId) { }
@@ -249,9 +249,30 @@ internal sealed class FakeAdManager : IAdManager
     public System.Collections.IEnumerator WaitForInterstitialAdLoadedAndCallback(string adUnitId, Action<bool, PollFullscreenAdErrorCode> cb, float timeout) { yield break; }
     public void AskToReloadMutedInterstitialAd(string adUnitId) { }
     public void RefreshRewardedConfigs(string rewardedAdId) { }
-    public void RequestRewardedAd(bool autoRetry = true) { }
-    public void ShowRewardedAd(string placemendId, Action<string, double>? cbRewardEarned, Action<bool> cbClosed, bool autoPreload = true) => cbClosed(false);
-    public bool IsRewardedAdLoaded() => false;
+    public int RewardedRequests, BannerRequests;
+    public bool RewardedLoaded, BannerLoaded, BannerVisible = true;
+    public string? RewardedPlacement;
+    private Action<string, double>? _earned;
+    private Action<bool>? _rewardedClosed;
+
+    /// <summary>The reward of the shown rewarded ad, as the network reports it.</summary>
+    public void EarnReward() => _earned?.Invoke("coins", 10);
+
+    public void CloseRewarded(bool success)
+    {
+        var close = _rewardedClosed ?? throw new InvalidOperationException("No rewarded ad is showing.");
+        _rewardedClosed = null;
+        close(success);
+    }
+
+    public void RequestRewardedAd(bool autoRetry = true) => RewardedRequests++;
+    public void ShowRewardedAd(string placemendId, Action<string, double>? cbRewardEarned, Action<bool> cbClosed, bool autoPreload = true)
+    {
+        RewardedPlacement = placemendId;
+        _earned = cbRewardEarned;
+        _rewardedClosed = cbClosed;
+    }
+    public bool IsRewardedAdLoaded() => RewardedLoaded;
     public System.Collections.IEnumerator WaitForRewardedAdLoadedAndCallback(string adUnitId, Action<bool, PollFullscreenAdErrorCode> cb, float timeout) { yield break; }
     public void RefreshOpenAdConfigs(string openAdId) { }
     public bool IsOpenAdLoaded() => false;

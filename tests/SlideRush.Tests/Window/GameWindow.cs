@@ -11,8 +11,12 @@ public sealed class GameWindow : IDisposable
     private readonly Thread? _thread;
     private readonly bool _logWasEnabled = Log.Enabled;
 
-    public GameWindow()
+    private readonly Action<World>? _beforeScene;
+
+    /// <param name="beforeScene">Runs on the world before the first scene is made (to attach an ad network, say).</param>
+    public GameWindow(Action<World>? beforeScene = null)
     {
+        _beforeScene = beforeScene;
         if (!WindowFactAttribute.HasDisplay) return;
         Folder = Directory.CreateTempSubdirectory("sliderush-window-").FullName;
         _thread = new Thread(() =>
@@ -65,6 +69,7 @@ public sealed class GameWindow : IDisposable
         Host = new WindowGameHost(World, assets);
         Pointer = new ScriptedPointer(World.InputSource);
         World.InputSource = Pointer;
+        _beforeScene?.Invoke(World);
         GameContent.CreateFirstScene(World);
     }
 
