@@ -15,7 +15,7 @@ internal sealed unsafe class BatchBuffer
     private const int INDEX_BUFFER = 6; // raylib's slot for the index buffer of a mesh
     private static readonly ConditionalWeakTable<EMesh, Vector3[]> _normals = new();
     // Made once: a method group passed as the factory would be a new delegate every frame.
-    private static readonly ConditionalWeakTable<EMesh, Vector3[]>.CreateValueCallback MAKE_NORMALS = SmoothNormals;
+    private static readonly ConditionalWeakTable<EMesh, Vector3[]>.CreateValueCallback MAKE_NORMALS = GpuMesh.SmoothNormals;
 
     private Raylib_cs.Mesh _mesh;
     private int _vertexCapacity, _indexCapacity;
@@ -61,8 +61,8 @@ internal sealed unsafe class BatchBuffer
                 var t = uv != null ? uv[i] : Vector2.Zero;
                 _mesh.TexCoords[o * 2] = t.X; _mesh.TexCoords[o * 2 + 1] = t.Y;
                 var c = colors != null ? colors[i] : Engine.Rendering.Color.White;
-                _mesh.Colors[o * 4] = ToByte(c.R); _mesh.Colors[o * 4 + 1] = ToByte(c.G);
-                _mesh.Colors[o * 4 + 2] = ToByte(c.B); _mesh.Colors[o * 4 + 3] = ToByte(c.A);
+                _mesh.Colors[o * 4] = GpuMesh.ToByte(c.R); _mesh.Colors[o * 4 + 1] = GpuMesh.ToByte(c.G);
+                _mesh.Colors[o * 4 + 2] = GpuMesh.ToByte(c.B); _mesh.Colors[o * 4 + 3] = GpuMesh.ToByte(c.A);
             }
             var tris = mesh.GetTriangles(item.SubMesh);
             int whole = tris.Length - tris.Length % 3;
@@ -109,31 +109,6 @@ internal sealed unsafe class BatchBuffer
         rm.Indices = Raylib_cs.Raylib.New<ushort>((uint)ic);
         Raylib_cs.Raylib.UploadMesh(&rm, true);
         _mesh = rm;
-    }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-
-    private static Vector3[] SmoothNormals(EMesh mesh)
-    {
-        var v = mesh.Vertices;
-        var n = new Vector3[v.Length];
-        for (int s = 0; s < mesh.SubMeshCount; s++)
-        {
-            var t = mesh.GetTriangles(s);
-            for (int i = 0; i + 2 < t.Length; i += 3)
-            {
-                int a = t[i], b = t[i + 1], c = t[i + 2];
-                if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
-                var f = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-                n[a] += f; n[b] += f; n[c] += f;
-            }
-        }
-        for (int i = 0; i < n.Length; i++)
-        {
-            float len = n[i].Length();
-            n[i] = len > 1e-8f ? n[i] / len : Vector3.UnitY;
-        }
-        return n;
     }
 
     public void Free()

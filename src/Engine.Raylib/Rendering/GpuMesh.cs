@@ -142,10 +142,10 @@ internal sealed class GpuMesh
         Unloaded = true;
     }
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>Normals for a mesh that has none, without touching the mesh itself.</summary>
-    private static Vector3[] SmoothNormals(EMesh mesh)
+    internal static Vector3[] SmoothNormals(EMesh mesh)
     {
         var v = mesh.Vertices;
         var n = new Vector3[v.Length];
