@@ -11,6 +11,11 @@ public sealed class Shader
     private Shader(string name, string? vertexFile, string? fragmentFile)
     {
         Name = name;
+        SetFiles(vertexFile, fragmentFile);
+    }
+
+    private void SetFiles(string? vertexFile, string? fragmentFile)
+    {
         VertexFile = vertexFile;
         FragmentFile = fragmentFile;
         // The render state a shader needs is written in its fragment source, so the look and its state stay in one file.
@@ -21,16 +26,16 @@ public sealed class Shader
     }
 
     /// <summary>Blends over what is drawn ("// @blend" in the fragment source); drawn with the transparent surfaces.</summary>
-    public bool Blend { get; }
+    public bool Blend { get; private set; }
     /// <summary>Tests depth (no "// @noztest").</summary>
-    public bool DepthTest { get; }
+    public bool DepthTest { get; private set; }
     /// <summary>Writes depth (no "// @nozwrite", and not blended).</summary>
-    public bool DepthWrite { get; }
+    public bool DepthWrite { get; private set; }
 
     public string Name { get; }
     /// <summary>GLSL vertex shader file, or null for the backend's default.</summary>
-    public string? VertexFile { get; }
-    public string? FragmentFile { get; }
+    public string? VertexFile { get; private set; }
+    public string? FragmentFile { get; private set; }
     /// <summary>The backend's compiled program, if any.</summary>
     public object? Handle { get; set; }
 
@@ -41,6 +46,14 @@ public sealed class Shader
             if (f != null && !File.Exists(f)) throw new FileNotFoundException($"Shader file not found: {f} (shader \"{name}\")", f);
         lock (_lock)
         {
+            // A name registered again (content loaded from another folder) updates the one shader every
+            // material made so far holds, so none keeps files of an earlier load; it compiles anew.
+            if (_registry.TryGetValue(name, out var existing))
+            {
+                existing.SetFiles(vertexFile, fragmentFile);
+                existing.Handle = null;
+                return existing;
+            }
             var s = new Shader(name, vertexFile, fragmentFile);
             _registry[name] = s;
             return s;
