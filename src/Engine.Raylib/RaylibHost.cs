@@ -65,6 +65,7 @@ public sealed class RaylibHost : IDisposable
         if (_disposed) throw new ObjectDisposedException(nameof(RaylibHost));
         if (_opened) return;
         if (_openHost != null) throw new InvalidOperationException("A window is open already; raylib has one window per process.");
+        HotPaths.CompileInBackground(typeof(RaylibRenderer).Assembly, typeof(World).Assembly);
         var fonts = new List<(string, Task<FontRaster>)>();
         using (var display = DisplayProbe.Hold(out var reason))
         {

@@ -23,6 +23,7 @@ internal sealed unsafe class BatchBuffer
     public GpuChunk Chunk { get; } = new();
 
     /// <summary>Writes the items from <paramref name="first"/> on that fit one 16-bit buffer; returns how many were written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Fill(ReadOnlySpan<BatchItem> items, int first)
     {
         int vertices = 0, indices = 0, end = first;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 
 namespace Engine.Raylib.Rendering;
@@ -61,6 +62,7 @@ internal static class GlMath
     /// Whether a box (in model space) lies wholly outside one plane of the view volume; without
     /// <paramref name="depth"/> only the sides count (for quads pinned to mid-depth, drawn over everything).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool IsOutside(in Matrix4x4 modelViewProjection, Vector3 min, Vector3 max, bool depth = true)
     {
         int allLeft = 0xFF, allRight = 0xFF, allBelow = 0xFF, allAbove = 0xFF, allNear = 0xFF, allFar = 0xFF;
@@ -83,6 +85,7 @@ internal static class GlMath
     /// True when every face of a cluster faces away from the eye: faces with normals inside the cone
     /// (axis, cosine of the half-angle) and points inside the sphere (centre, radius), all in one space.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool IsBackFacing(Vector3 eye, Vector3 center, float radius, Vector3 coneAxis, float coneCos)
     {
         if (coneCos <= 0f) return false;

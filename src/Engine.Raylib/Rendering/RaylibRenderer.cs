@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.App;
 using Engine.Core;
 using Engine.Rendering;
@@ -139,6 +140,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ExecutePass(DrawList list, in RenderPass pass)
     {
         int sw = list.ScreenWidth, sh = list.ScreenHeight;
@@ -408,6 +410,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// Draws one mesh command: the pieces of its sub-mesh the pass can see (inside the view, facing the eye,
     /// nearer than the fog's end), nearest first.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawMesh(in DrawCommand cmd)
     {
         var gpu = GetMesh(cmd.Mesh!);
@@ -451,6 +454,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Draws a batch of small meshes, written in world space into buffers kept from frame to frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawBatch(DrawList list, in DrawCommand cmd)
     {
         var mat = cmd.Material!;
@@ -470,6 +474,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Draw(in DrawCall call, CameraPass pass)
     {
         var p = call.Program;

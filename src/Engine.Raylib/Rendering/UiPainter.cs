@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
@@ -140,6 +141,7 @@ internal sealed unsafe class UiPainter : IDisposable
         return draws + 1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Glyphs(GpuFont font, in DrawCommand c, float scale, Vector2 offset, EColor color)
     {
         var tint = RaylibRenderer.ToRl(color);

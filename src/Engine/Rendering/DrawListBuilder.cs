@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.UI;
 
@@ -108,6 +109,7 @@ public sealed partial class DrawListBuilder
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Walk(GameObject go, bool insideCanvas)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
@@ -246,6 +248,7 @@ public sealed partial class DrawListBuilder
     // ---- meshes ---------------------------------------------------------------------------------
 
     /// <summary>Mesh commands for what the view sees: opaque nearest first, the sky where they leave it free, then blended farthest first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MeshCommands(DrawList list, List<MeshItem> items, in Matrix4x4 view, in Matrix4x4 viewProjection, int mask, bool sky)
     {
         int start = list.CommandCount;
@@ -317,6 +320,7 @@ public sealed partial class DrawListBuilder
     /// Gathers the small opaque meshes of each material into one batch command where the nearest of them
     /// was (each racer's parts, the coins, the pads), so a material costs one draw however many meshes use it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Batch(DrawList list, int start)
     {
         int count = list.CommandCount - start;
@@ -350,6 +354,7 @@ public sealed partial class DrawListBuilder
     }
 
     /// <summary>Whether a box (model space) lies wholly outside one plane of the view (depth 0..w in clip space).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool IsOutside(in Matrix4x4 mvp, Vector3 min, Vector3 max, bool depth)
     {
         int left = 0, right = 0, below = 0, above = 0, near = 0, far = 0;
