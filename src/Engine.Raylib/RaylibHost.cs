@@ -46,6 +46,7 @@ public sealed class RaylibHost : IDisposable
     private bool _minimised;
     private int _fps;
     private int _frames;
+    private readonly FramePacer _pacer = new(0);
 
     public RaylibHost(World world, RaylibHostOptions options)
     {
@@ -88,7 +89,9 @@ public sealed class RaylibHost : IDisposable
         // Escape is the game's back key, not a way out of the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         _fps = _options.TargetFps;
-        Raylib_cs.Raylib.SetTargetFPS(_fps);
+        // The host paces frames itself; raylib's limiter would wait again after every frame.
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        _pacer.Period = _fps > 0 ? 1.0 / _fps : 0;
         _world.Application.TargetFrameRate = _fps;
 
         _renderer = new RaylibRenderer(_options);
@@ -136,7 +139,7 @@ public sealed class RaylibHost : IDisposable
         if (_world.Application.TargetFrameRate != _fps && _world.Application.TargetFrameRate > 0)
         {
             _fps = _world.Application.TargetFrameRate;
-            Raylib_cs.Raylib.SetTargetFPS(_fps);
+            _pacer.Period = 1.0 / _fps;
         }
 
         // The first frame shows as soon as it can; the next ones have time left while the game fades in.
@@ -147,11 +150,14 @@ public sealed class RaylibHost : IDisposable
         // because the game's rules count frames.
         _world.Clock.Tick();
         _world.Update();
-        // The screen is drawn straight into the window's back buffer; the wait for the next frame comes
-        // in EndDrawing, after the world has timed its drawing.
+        // The screen is drawn straight into the window's back buffer and shown by EndDrawing; the wait for
+        // the next frame comes after it, on the pacer's cadence.
         Raylib_cs.Raylib.BeginDrawing();
         _world.Draw();
         Raylib_cs.Raylib.EndDrawing();
+        double now = FramePacer.Now();
+        double wait = _pacer.Wait(now);
+        if (wait > 0) FramePacer.WaitUntil(now + wait);
         if (_world.Application.QuitRequested) NotifyQuitOnce();
     }
 
