@@ -16,3 +16,4 @@ global using Color = Engine.Rendering.Color;
 global using Rect = Engine.App.Rect;
 global using Time = Engine.Timing.Time;
 global using Text = Engine.UI.Text;
+global using Engine.Particles;

@@ -66,6 +66,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly List<(GpuChunk Chunk, float Depth)> _chunks = new();
     private readonly List<BatchBuffer> _batches = new();
     private int _batchesUsed;
+    private readonly List<ParticleBuffer> _particleBuffers = new();
+    private int _particleBuffersUsed;
 
     private struct DrawCall
     {
@@ -104,6 +106,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (w <= 0 || h <= 0) return;
         _list = list;
         _batchesUsed = 0;
+        _particleBuffersUsed = 0;
         LastDraws = 0;
         LastTriangles = 0;
         var passes = list.Passes;
@@ -168,6 +171,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 case DrawCommandKind.MeshBatch:
                     BeginMeshes();
                     DrawBatch(list, c);
+                    break;
+                case DrawCommandKind.Particles:
+                    BeginMeshes();
+                    DrawParticles(list, c);
                     break;
                 case DrawCommandKind.Sky:
                     BeginMeshes();
@@ -469,6 +476,28 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Rlgl.DrawRenderBatchActive();
             first += buffer.Fill(items, first);
             if (buffer.Chunk.IndexCount == 0) continue;
+            call.Chunk = buffer.Chunk;
+            Draw(call, _pass);
+        }
+    }
+
+    /// <summary>Draws a particle command's quads, written into buffers kept from frame to frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void DrawParticles(DrawList list, in DrawCommand cmd)
+    {
+        var mat = cmd.Material!;
+        var program = Program(mat.Shader);
+        var corners = list.QuadsOf(cmd);
+        Rlgl.EnableColorBlend();
+        var call = new DrawCall { Material = mat, Program = program, Model = Matrix4x4.Identity, Blend = true };
+        for (int first = 0; first < cmd.Length;)
+        {
+            if (_particleBuffersUsed == _particleBuffers.Count) _particleBuffers.Add(new ParticleBuffer());
+            var buffer = _particleBuffers[_particleBuffersUsed++];
+            Rlgl.DrawRenderBatchActive();
+            int written = buffer.Fill(corners, first);
+            if (written == 0) break;
+            first += written;
             call.Chunk = buffer.Chunk;
             Draw(call, _pass);
         }
@@ -874,6 +903,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _ui.Dispose();
         foreach (var b in _batches) b.Free();
         _batches.Clear();
+        foreach (var b in _particleBuffers) b.Free();
+        _particleBuffers.Clear();
         if (_screen.Id != 0) Raylib_cs.Raylib.UnloadRenderTexture(_screen);
         _screen = default;
         _hasFrame = false;

@@ -17,6 +17,11 @@ public enum DrawCommandKind : byte
     Quad,
     /// <summary>One line of text in one font, laid out by the engine.</summary>
     Text,
+    /// <summary>
+    /// Particles that share a material, as quads already laid out in world space facing the pass's camera:
+    /// <see cref="DrawCommand.Start"/> and <see cref="DrawCommand.Length"/> pick their quads in <see cref="DrawList.ParticleVertices"/>.
+    /// </summary>
+    Particles,
 }
 
 /// <summary>
@@ -112,11 +117,14 @@ public sealed class DrawList
     private DrawCommand[] _commands = new DrawCommand[256];
     private ClipRect[] _clips = new ClipRect[16];
     private BatchItem[] _batch = new BatchItem[64];
+    private ParticleVertex[] _particleVertices = new ParticleVertex[256];
 
     public int PassCount { get; private set; }
     public int CommandCount { get; private set; }
     public int ClipCount { get; private set; }
     public int BatchItemCount { get; private set; }
+    /// <summary>Quads of the particle commands (four vertices each).</summary>
+    public int ParticleQuadCount { get; private set; }
     public SceneLight Light;
     /// <summary>The engine's screen in pixels; UI frames are in these pixels whatever the target's size.</summary>
     public int ScreenWidth, ScreenHeight;
@@ -127,6 +135,10 @@ public sealed class DrawList
     public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, CommandCount);
     public ReadOnlySpan<ClipRect> Clips => _clips.AsSpan(0, ClipCount);
     public ReadOnlySpan<BatchItem> BatchItems => _batch.AsSpan(0, BatchItemCount);
+    public ReadOnlySpan<ParticleVertex> ParticleVertices => _particleVertices.AsSpan(0, ParticleQuadCount * 4);
+
+    /// <summary>The quads of a particle command, four corners each: (-,-), (+,-), (-,+), (+,+).</summary>
+    public ReadOnlySpan<ParticleVertex> QuadsOf(in DrawCommand particles) => _particleVertices.AsSpan(particles.Start * 4, particles.Length * 4);
 
     /// <summary>The meshes of a batch command.</summary>
     public ReadOnlySpan<BatchItem> ItemsOf(in DrawCommand batch) => _batch.AsSpan(batch.Start, batch.Length);
@@ -144,12 +156,12 @@ public sealed class DrawList
         {
             int n = 0;
             for (int i = 0; i < CommandCount; i++)
-                if (_commands[i].Kind is DrawCommandKind.Mesh or DrawCommandKind.MeshBatch or DrawCommandKind.Quad or DrawCommandKind.Text or DrawCommandKind.Sky) n++;
+                if (_commands[i].Kind is DrawCommandKind.Mesh or DrawCommandKind.MeshBatch or DrawCommandKind.Quad or DrawCommandKind.Text or DrawCommandKind.Sky or DrawCommandKind.Particles) n++;
             return n;
         }
     }
 
-    /// <summary>Triangles of the mesh commands (UI quads count two, text two a glyph).</summary>
+    /// <summary>Triangles of the mesh commands (UI quads count two, text two a glyph, particles two each).</summary>
     public long Triangles
     {
         get
@@ -165,7 +177,7 @@ public sealed class DrawList
                         foreach (var item in ItemsOf(c)) n += item.Mesh.GetTriangles(item.SubMesh).Length / 3;
                         break;
                     case DrawCommandKind.Quad: case DrawCommandKind.Sky: n += 2; break;
-                    case DrawCommandKind.Text: n += 2L * c.Length; break;
+                    case DrawCommandKind.Text: case DrawCommandKind.Particles: n += 2L * c.Length; break;
                 }
             }
             return n;
@@ -178,7 +190,7 @@ public sealed class DrawList
         Array.Clear(_commands, 0, CommandCount);
         Array.Clear(_passes, 0, PassCount);
         Array.Clear(_batch, 0, BatchItemCount);
-        PassCount = CommandCount = ClipCount = BatchItemCount = 0;
+        PassCount = CommandCount = ClipCount = BatchItemCount = ParticleQuadCount = 0;
         Light = default;
     }
 
@@ -228,12 +240,26 @@ public sealed class DrawList
         CommandCount = write;
     }
 
+    /// <summary>Room for one more quad's four corners, to be written in place.</summary>
+    internal Span<ParticleVertex> AddParticleQuad()
+    {
+        if ((ParticleQuadCount + 1) * 4 > _particleVertices.Length) Array.Resize(ref _particleVertices, _particleVertices.Length * 2);
+        return _particleVertices.AsSpan(ParticleQuadCount++ * 4, 4);
+    }
+
     internal int AddClip(ClipRect r)
     {
         if (ClipCount == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
         _clips[ClipCount] = r;
         return ClipCount++;
     }
+}
+
+/// <summary>A corner of a particle's quad: where it is in world space and its colour with the particle's alpha.</summary>
+public struct ParticleVertex
+{
+    public Vector3 Position;
+    public Color Color;
 }
 
 /// <summary>One mesh of a batch: its sub-mesh and world matrix.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.Core;
+using Engine.Particles;
 using Engine.UI;
 
 namespace Engine.Rendering;
@@ -32,6 +33,7 @@ public sealed partial class DrawListBuilder
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshItem> _items = new();
     private readonly List<Canvas> _canvases = new();
+    private readonly List<ParticleSystem> _particles = new();
     private readonly List<Canvas> _passCanvases = new();
     private Light? _light;
     private readonly DrawList _captureList = new();
@@ -96,6 +98,7 @@ public sealed partial class DrawListBuilder
         _cameras.Clear();
         _items.Clear();
         _canvases.Clear();
+        _particles.Clear();
         _light = null;
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], insideCanvas: false);
@@ -126,6 +129,7 @@ public sealed partial class DrawListBuilder
                 case MeshRenderer r when r.Enabled: renderer = r; break;
                 case MeshFilter f: filter = f; break;
                 case Canvas cv: canvas = cv; break;
+                case ParticleSystem ps when ps.Enabled && ps.AliveCount > 0 && !insideCanvas: _particles.Add(ps); break;
             }
         }
         if (canvas != null && !insideCanvas)
@@ -168,6 +172,7 @@ public sealed partial class DrawListBuilder
         var viewProjection = pass.View * cam.ProjectionMatrix;
         int mask = cam.CullingMask;
         MeshCommands(list, _items, pass.View, viewProjection, mask, cam.ClearFlags == CameraClearFlags.Skybox);
+        ParticleCommands(list, cam, viewProjection, mask);
 
         // World-space canvases show in every camera that sees their layer; screen canvases in their own camera.
         _passCanvases.Clear();

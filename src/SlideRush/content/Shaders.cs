@@ -4,6 +4,7 @@ public static class GameShaders
     public const string LIT = "SlideRush/Lit";
     public const string UNLIT = "SlideRush/Unlit";
     public const string WATER = "SlideRush/Water";
+    public const string PARTICLE = "SlideRush/Particle";
     public const string SCREEN_COLOR_OVERLAY = "Custom/ScreenColorOverlay";
     public const string TRANSITION_BLUR = "prime[31]/Transitions/Blur";
     public const string TRANSITION_TEXTURE_WITH_ALPHA = "prime[31]/Transitions/Texture With Alpha";
@@ -16,6 +17,7 @@ public static class GameShaders
         Shader.Register(LIT, F("mesh.vs"), F("lit.fs"));
         Shader.Register(UNLIT, F("mesh.vs"), F("unlit.fs"));
         Shader.Register(WATER, F("mesh.vs"), F("water.fs"));
+        Shader.Register(PARTICLE, F("mesh.vs"), F("particle.fs"));
         Shader.Register(SCREEN_COLOR_OVERLAY, F("screen.vs"), F("screen_color_overlay.fs"));
         Shader.Register(TRANSITION_BLUR, F("screen.vs"), F("blur.fs"));
         Shader.Register(TRANSITION_TEXTURE_WITH_ALPHA, F("screen.vs"), F("texture_with_alpha.fs"));

@@ -139,7 +139,30 @@ public static class RaceContent
         coin.AddComponent<FreeRect>();
         coin.SetActive(false);
         effects._templateCoin = coin.Transform;
+        RaceEffectParts(root);
         return root;
+    }
+
+    /// <summary>The race's particle systems, all drawn with one material so they batch into one draw.</summary>
+    private static void RaceEffectParts(GameObject root)
+    {
+        var fx = root.AddComponent<RaceEffects>();
+        var material = RaceLook.Particle();
+        ParticleSystem System(string name, int capacity, Vector3 gravity, float drag, ParticleRender render = ParticleRender.Billboard, float stretch = 0f)
+        {
+            var ps = root.CreateChild(name).AddComponent<ParticleSystem>();
+            ps.Capacity = capacity;
+            ps.Material = material;
+            ps.Gravity = gravity;
+            ps.Drag = drag;
+            ps.Render = render;
+            ps.Stretch = stretch;
+            return ps;
+        }
+        fx._water = System("Water", 768, new Vector3(0f, -7f, 0f), 0.6f);
+        fx._clouds = System("Clouds", 128, new Vector3(0f, 0.5f, 0f), 2.6f);
+        fx._sparks = System("Sparks", 128, new Vector3(0f, -3f, 0f), 3f, ParticleRender.Stretched, 0.06f);
+        fx._streaks = System("Streaks", 256, Vector3.Zero, 0f, ParticleRender.Stretched, 0.09f);
     }
 }
 

@@ -49,6 +49,15 @@ public static class RaceLook
         MainTextureScale = new Vector2(1f, 4f),
     };
 
+    /// <summary>Soft round particles coloured by their vertices: spray, splashes, puffs, sparks and streaks.</summary>
+    public static Material Particle() => new(Shader.Find(GameShaders.PARTICLE))
+    {
+        Name = "Particles",
+        Color = Color.White,
+        Transparent = true,
+        DoubleSided = true,
+    };
+
     /// <summary>Ground coloured by its vertices.</summary>
     public static Material Ground() => Lit("Ground", Color.White);
 

@@ -129,6 +129,9 @@ public static class RacerTemplates
         var mood = root.AddComponent<RacerMood>();
         mood._racer = racer;
         mood._animator = body.GetComponent<Animator>()!;
+        var effects = root.AddComponent<RacerEffects>();
+        effects._racer = racer;
+        effects._speedLines = !npc;
         return root;
     }
 

@@ -47,6 +47,12 @@ public class GCharacter : Component, ICollider
     private WaitForSeconds? _waitLanding;
     private List<LandingTimer>? _freeTimers;
 
+    /// <summary>Speed pads this racer has taken; the effects watch it for a pad's burst.</summary>
+    public int PadsTaken { get; private set; }
+    /// <summary>Bumps this racer has felt, and the racer of the last one.</summary>
+    public int Bumps { get; private set; }
+    public GCharacter? LastBumped { get; private set; }
+
     public float CurrentDistance => _mainDistance;
     public PlayerState State => _state;
     public PlayerData PlayerData => _playerData;
@@ -269,6 +275,8 @@ public class GCharacter : Component, ICollider
         front.ChangeSpeed(s + 3f, C.TimeConfigs.TimeChangeSpeed);
         rear._speed = 1f;
         rear.ChangeSpeed(1f, C.TimeConfigs.TimeChangeSpeed * 0.3f);
+        Bumps++;
+        LastBumped = other;
     }
 
     public virtual void OnTriggerRoad()
@@ -304,6 +312,7 @@ public class GCharacter : Component, ICollider
         {
             case ItemType.Speed:
                 ChangeSpeed(_speed + change, 1f);
+                PadsTaken++;
                 break;
             case ItemType.Block:
                 ChangeSpeed(_speed + change, 0f);
