@@ -5,6 +5,7 @@ using BenchmarkDotNet.Attributes;
 using Engine.Core;
 using Engine.Paths;
 using Engine.Physics;
+using Engine.Rendering;
 using Engine.Resources;
 using Engine.Timing;
 
@@ -13,8 +14,9 @@ namespace SlideRush.Bench;
 /// <summary>
 /// The race headless: one frame with the user, 5 computer racers and 60 items on a 300-unit winding
 /// slide with the app services running and the ad manager, its banner poller and a loaded banner beside
-/// it (at most 0.1 ms, no allocation when steady), loading such a level (at most 20 ms), the slide
-/// mesh build alone and the closest-distance query that landings use.
+/// it, every ring spraying (at most 0.1 ms, no allocation when steady), a frame with splashes, puffs,
+/// sparks and speed lines going off, the frame's draw list with its particles, loading such a level
+/// (at most 20 ms), the slide mesh build alone and the closest-distance query that landings use.
 /// </summary>
 [MemoryDiagnoser]
 public class RaceBenchmarks
@@ -35,6 +37,8 @@ public class RaceBenchmarks
     private Vector3 _query;
     private LocalAds.LocalAdNetwork _adNetwork = null!;
     private Kelvane.GameOps.AdManager _ads = null!;
+    private RaceEffects _effects = null!;
+    private int _impactFrame;
 
     [GlobalSetup]
     public void Setup()
@@ -67,12 +71,27 @@ public class RaceBenchmarks
             bot.Setup(_map.Data.BotPlayers![i], 5f + 6 * i, path);
             _racers.Add(bot);
         }
+        // The race's particles, as the game has them: one shared set, every racer watched for its effects.
+        _effects = GameObject.Instantiate(RaceContent.EffectManagerTemplate(), players.Transform).GetComponent<RaceEffects>()!;
+        foreach (var r in _racers)
+        {
+            var fx = r.GameObject.AddComponent<RacerEffects>();
+            fx._racer = r;
+            fx._speedLines = r is GUser;
+        }
+        var camera = user.GameObject.CreateChild("Camera").AddComponent<Camera>();
+        camera.Transform.LocalPosition = RacerTemplates.CAMERA_POSITION;
+        camera.Transform.LocalRotation = MathX.Euler(RacerTemplates.CAMERA_ROTATION);
         _world.RunFrames(10);
         foreach (var r in _racers) r.Ready();
         _query = path.Path.GetPointAtDistance(211f) + new Vector3(0.7f, 1.5f, -0.4f);
         AddAds();
         // Past the start: tweens, routines and contact lists at their working size.
         _world.RunFrames(600);
+        var list = _world.Drawing.Build(_world);
+        bool sprayDrawn = false;
+        foreach (var c in list.Commands) sprayDrawn |= c.Kind == DrawCommandKind.Particles && c.Length > 0;
+        if (!sprayDrawn) throw new InvalidOperationException("The race's spray is not in the draw list.");
     }
 
     /// <summary>The hub's ad manager with a banner loaded; the banner does not refresh during a run.</summary>
@@ -115,6 +134,26 @@ public class RaceBenchmarks
         }
         RaceFrame();
     }
+
+    /// <summary>A race frame with impacts going off: every 20th frame a splash, a puff, a bump's sparks and a pad's burst with its speed lines.</summary>
+    [Benchmark]
+    public void ImpactFrame()
+    {
+        if (++_impactFrame % 20 == 0)
+        {
+            var at = _racers[1]._tfModel.Position;
+            _effects.Splash(at);
+            _effects.Puff(at + Vector3.UnitX);
+            _effects.Hit(at - Vector3.UnitX);
+            _effects.PadBurst(at, _racers[1].Transform.Rotation);
+            _effects.SpeedLines(_racers[0]._tfModel.Position, _racers[0].Transform.Rotation, 40);
+        }
+        RaceFrame();
+    }
+
+    /// <summary>The draw list of a race frame seen from the user's camera, its particles laid out as one batch.</summary>
+    [Benchmark]
+    public int RaceDrawList() => _world.Drawing.Build(_world).CommandCount;
 
     private static Transform Mark(GameObject parent, string name)
     {

@@ -76,6 +76,26 @@ public sealed class GameDrawListTests
     }
 
     [Fact]
+    public void A_race_frame_draws_every_racers_spray_as_one_batch_of_quads_over_the_water()
+    {
+        using var game = new AutoplayGame(autoplay: false, startLevel: 1);
+        game.RunUntil(() => game.Race is { IsPlaying: true } && game.Race.UserPlayer.Speed > 3f, 900, "the racers at speed");
+        game.Host.Run(30);
+        var list = Last(game);
+
+        var cmds = list.CommandsOf(list.Pass(1)).ToArray();
+        var particles = Assert.Single(cmds, c => c.Kind == DrawCommandKind.Particles);
+        int water = Array.FindIndex(cmds, c => c.Kind == DrawCommandKind.Mesh && c.Material!.Name == "SlideWater");
+        Assert.True(Array.IndexOf(cmds, particles) > water, "the spray draws over the slide's water");
+        Assert.Equal("Particles", particles.Material!.Name);
+        // Every racer sprays, and all of it is one draw.
+        var effects = game.World.FindFirst<RaceEffects>()!;
+        Assert.Equal(effects.Water.AliveCount + effects.Clouds.AliveCount + effects.Sparks.AliveCount + effects.Streaks.AliveCount, particles.Length);
+        Assert.True(particles.Length > 4 * 8, $"{particles.Length} particles from four racers");
+        Assert.DoesNotContain(list.CommandsOf(list.Pass(2)).ToArray(), c => c.Kind == DrawCommandKind.Particles);
+    }
+
+    [Fact]
     public void A_fade_draws_over_the_race_on_the_overlay_camera_last_with_its_alpha_rising()
     {
         using var game = new AutoplayGame(autoplay: false, startLevel: 1);
