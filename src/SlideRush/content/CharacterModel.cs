@@ -25,14 +25,15 @@ public static class CharacterModel
     public static GameObject Build(GameObject? parent, string name, Color bodyColor, Color? ringColor = null)
     {
         EnsureMeshes();
-        var skin = Lit("Skin", Skin);
+        // Parts of one colour share one material on every model, so all the racers' skin (and so on) is one batch.
+        var skin = SharedLit("Skin", Skin);
         var body = Lit("Body", bodyColor);
-        var dark = Lit("Dark", UiKit.Hex("2b2330"));
-        var white = Lit("White", Color.White);
-        var ringA = Lit("Ring", ringColor ?? UiKit.Hex("ff4d4d"));
-        var mouth = Lit("Mouth", UiKit.Hex("b8324a"));
-        var cheek = Lit("Cheek", UiKit.Hex("ff9aa8"));
-        var hair = Lit("Hair", Hair);
+        var dark = SharedLit("Dark", UiKit.Hex("2b2330"));
+        var white = SharedLit("White", Color.White);
+        var ringA = SharedLit("Ring", ringColor ?? UiKit.Hex("ff4d4d"));
+        var mouth = SharedLit("Mouth", UiKit.Hex("b8324a"));
+        var cheek = SharedLit("Cheek", UiKit.Hex("ff9aa8"));
+        var hair = SharedLit("Hair", Hair);
 
         var root = parent?.CreateChild(name) ?? GameObject.CreateTemplate(name);
         root.AddComponent<Animator>();
@@ -81,6 +82,20 @@ public static class CharacterModel
 
     /// <summary>A material for a model part, lit by the scene's light.</summary>
     public static Material Lit(string name, Color color) => new(Shader.Find("SlideRush/Lit")) { Name = name, Color = color };
+
+    private static readonly Dictionary<(string, Color), Material> _shared = new();
+
+    /// <summary>The one material of a part's name and colour, made once the shaders are there (nothing changes these).</summary>
+    private static Material SharedLit(string name, Color color)
+    {
+        lock (_shared)
+        {
+            if (_shared.TryGetValue((name, color), out var m) && m.Shader != null) return m;
+            m = Lit(name, color);
+            if (m.Shader != null) _shared[(name, color)] = m;
+            return m;
+        }
+    }
 
     private static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position)
         => Part(parent, name, mesh, position, material);

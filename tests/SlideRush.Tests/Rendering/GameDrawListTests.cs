@@ -76,7 +76,7 @@ public sealed class GameDrawListTests
     }
 
     [Fact]
-    public void A_race_frame_draws_every_racers_spray_as_one_batch_of_quads_over_the_water()
+    public void A_race_frame_draws_all_the_spray_as_one_batch_over_the_water_and_the_racers_parts_of_one_colour_as_one_batch()
     {
         using var game = new AutoplayGame(autoplay: false, startLevel: 1);
         game.RunUntil(() => game.Race is { IsPlaying: true } && game.Race.UserPlayer.Speed > 3f, 900, "the racers at speed");
@@ -93,6 +93,14 @@ public sealed class GameDrawListTests
         Assert.Equal(effects.Water.AliveCount + effects.Clouds.AliveCount + effects.Sparks.AliveCount + effects.Streaks.AliveCount, particles.Length);
         Assert.True(particles.Length > 4 * 8, $"{particles.Length} particles from four racers");
         Assert.DoesNotContain(list.CommandsOf(list.Pass(2)).ToArray(), c => c.Kind == DrawCommandKind.Particles);
+
+        // The racers' parts of one colour are one batch for all of them, the user's included.
+        foreach (var part in new[] { "Skin", "Dark", "White", "Hair", "Ring" })
+        {
+            var batch = Assert.Single(cmds, c => c.Material?.Name == part);
+            Assert.Equal(DrawCommandKind.MeshBatch, batch.Kind);
+        }
+        Assert.Equal(4 * 7, Assert.Single(cmds, c => c.Material?.Name == "Skin").Length);
     }
 
     [Fact]
