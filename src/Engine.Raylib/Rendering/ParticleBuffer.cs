@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Rendering;
 using Raylib_cs;
 
@@ -17,6 +18,7 @@ internal sealed unsafe class ParticleBuffer
     public GpuChunk Chunk { get; } = new();
 
     /// <summary>Writes the quads from <paramref name="firstQuad"/> on that fit the buffer; returns how many were written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Fill(ReadOnlySpan<ParticleVertex> corners, int firstQuad)
     {
         int quads = Math.Min(corners.Length / 4 - firstQuad, MAX_QUADS);

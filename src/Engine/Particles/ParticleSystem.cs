@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Rendering;
 
@@ -117,6 +118,7 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>Moves every particle by one step and drops those whose life is over.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float dt)
     {
         if (_alive == 0 || dt <= 0f) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Particles;
 
 namespace Engine.Rendering;
@@ -11,6 +12,7 @@ public sealed partial class DrawListBuilder
     /// The particles a camera sees, after its meshes (they blend over the scene): one command per material,
     /// holding the quads of every system drawn with it, laid out to face this camera.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ParticleCommands(DrawList list, Camera cam, in Matrix4x4 viewProjection, int mask)
     {
         if (_particles.Count == 0) return;
@@ -47,6 +49,7 @@ public sealed partial class DrawListBuilder
         return !IsOutside(viewProjection, bounds.Min, bounds.Max, depth: true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WriteQuads(DrawList list, ParticleSystem system, Vector3 right, Vector3 up, Vector3 eye)
     {
         bool stretched = system.Render == ParticleRender.Stretched;
