@@ -32,6 +32,9 @@ public sealed class RaylibHostOptions
 public sealed class RaylibHost : IDisposable
 {
     private static RaylibHost? _openHost;
+    // The fonts of a window opened ahead of its host, while it waits to be taken over.
+    private static List<(string, Task<FontRaster>)>? _ahead;
+    private static Task<RaylibAudioDevice>? _aheadAudio;
 
     private readonly World _world;
     private readonly RaylibHostOptions _options;
@@ -67,27 +70,23 @@ public sealed class RaylibHost : IDisposable
         if (_opened) return;
         if (_openHost != null) throw new InvalidOperationException("A window is open already; raylib has one window per process.");
         HotPaths.CompileInBackground(typeof(RaylibRenderer).Assembly, typeof(World).Assembly);
-        var fonts = new List<(string, Task<FontRaster>)>();
-        using (var display = DisplayProbe.Hold(out var reason))
+        // A window opened ahead of its world is taken over as it is.
+        var ahead = _ahead;
+        var aheadAudio = _aheadAudio;
+        _ahead = null;
+        _aheadAudio = null;
+        List<(string, Task<FontRaster>)> fonts;
+        try
         {
-            if (display == null) throw new InvalidOperationException($"Could not open a window: {reason}.");
-            // Rasterising needs no window: it runs while the window and its GL context are made.
-            foreach (var path in FontsToRasterise()) fonts.Add((path, GpuFont.RasteriseInBackground(path)));
-            SyncLogLevel();
-            var flags = ConfigFlags.ResizableWindow;
-            if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-            Raylib_cs.Raylib.SetConfigFlags(flags);
-            Raylib_cs.Raylib.InitWindow(Math.Max(1, _options.Width), Math.Max(1, _options.Height), _options.Title);
+            fonts = ahead ?? OpenWindow(_options);
         }
-        if (!Raylib_cs.Raylib.IsWindowReady())
+        catch
         {
-            foreach (var (_, raster) in fonts) raster.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
-            throw new InvalidOperationException("Could not open a window.");
+            DisposeWhenDone(aheadAudio);
+            throw;
         }
         _opened = true;
         _openHost = this;
-        // Escape is the game's back key, not a way out of the window.
-        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         _fps = _options.TargetFps;
         // The host paces frames itself; raylib's limiter would wait again after every frame.
         Raylib_cs.Raylib.SetTargetFPS(0);
@@ -101,13 +100,75 @@ public sealed class RaylibHost : IDisposable
         _world.InputSource = _input;
         if (_options.Audio)
         {
-            _audio = new RaylibAudioDevice();
+            _audio = aheadAudio?.GetAwaiter().GetResult() ?? new RaylibAudioDevice();
             _world.Audio = _audio;
         }
+        else DisposeWhenDone(aheadAudio);
         UpdateScreen();
         var dpi = Raylib_cs.Raylib.GetWindowScaleDPI();
         _world.Screen.Dpi = 96f * (dpi.X > 0 ? dpi.X : 1f);
     }
+
+    /// <summary>
+    /// Opens the window before the world that will draw in it exists, so the rest of start-up can be done
+    /// on other threads meanwhile (opening it is most of a start-up's time). The next host to open takes it
+    /// over; <see cref="CloseAhead"/> closes it when none will. Call on the thread that will draw.
+    /// </summary>
+    public static void OpenAhead(RaylibHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (_openHost != null || _ahead != null) throw new InvalidOperationException("A window is open already; raylib has one window per process.");
+        _ahead = OpenWindow(options);
+    }
+
+    /// <summary>
+    /// Opens the sound device on another thread, which it needs no window for, for the next host that opens to
+    /// take. Call when nothing else writes to the error output for a moment: opening it captures that output.
+    /// </summary>
+    public static void OpenAudioAhead() => _aheadAudio ??= Task.Run(() => new RaylibAudioDevice());
+
+    /// <summary>Closes a window (and a sound device) opened ahead that no host has taken over (start-up failed before one could).</summary>
+    public static void CloseAhead()
+    {
+        DisposeWhenDone(_aheadAudio);
+        _aheadAudio = null;
+        var ahead = _ahead;
+        if (ahead == null) return;
+        _ahead = null;
+        foreach (var (_, raster) in ahead) DisposeWhenDone(raster);
+        Raylib_cs.Raylib.CloseWindow();
+    }
+
+    /// <summary>Opens the window itself; the fonts are rasterised meanwhile on other threads.</summary>
+    private static List<(string, Task<FontRaster>)> OpenWindow(RaylibHostOptions options)
+    {
+        var fonts = new List<(string, Task<FontRaster>)>();
+        using (var display = DisplayProbe.Hold(out var reason))
+        {
+            if (display == null) throw new InvalidOperationException($"Could not open a window: {reason}.");
+            // Rasterising needs no window: it runs while the window and its GL context are made.
+            foreach (var path in FontsToRasterise(options)) fonts.Add((path, GpuFont.RasteriseInBackground(path)));
+            SyncLogLevel();
+            var flags = ConfigFlags.ResizableWindow;
+            if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+            Raylib_cs.Raylib.SetConfigFlags(flags);
+            Raylib_cs.Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        }
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            foreach (var (_, raster) in fonts) DisposeWhenDone(raster);
+            throw new InvalidOperationException("Could not open a window.");
+        }
+        // Escape is the game's back key, not a way out of the window.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        return fonts;
+    }
+
+    private static void DisposeWhenDone(Task<FontRaster> raster) =>
+        raster.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+
+    private static void DisposeWhenDone(Task<RaylibAudioDevice>? audio) =>
+        audio?.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
 
     /// <summary>Reads the window's state, runs one frame of the world and shows it.</summary>
     public void RunFrame()
@@ -142,14 +203,14 @@ public sealed class RaylibHost : IDisposable
             _pacer.Period = 1.0 / _fps;
         }
 
-        // The first frame shows as soon as it can; the next ones have time left while the game fades in.
-        // Later requests (a screen built ahead of its first show) are served the same way.
-        if (++_frames > 1) _renderer!.PrepareAhead();
-
         // Real time: the clock reads the wall, so its tick moves nothing; one update per drawn frame,
         // because the game's rules count frames.
         _world.Clock.Tick();
         _world.Update();
+        // The first frame shows as soon as it can; the next ones have time left while the game fades in.
+        // Later requests (a screen built ahead of its first show) are served the same way. After the
+        // update, which has read the time: the first fade's clock starts without waiting for this work.
+        if (++_frames > 1) _renderer!.PrepareAhead();
         // The screen is drawn straight into the window's back buffer and shown by EndDrawing; the wait for
         // the next frame comes after it, on the pacer's cadence.
         Raylib_cs.Raylib.BeginDrawing();
@@ -183,10 +244,10 @@ public sealed class RaylibHost : IDisposable
         _world.Application.NotifyQuit();
     }
 
-    private IEnumerable<string> FontsToRasterise()
+    private static IEnumerable<string> FontsToRasterise(RaylibHostOptions options)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var path in _options.DefaultFontPath is string d ? _options.Fonts.Prepend(d) : _options.Fonts)
+        foreach (var path in options.DefaultFontPath is string d ? options.Fonts.Prepend(d) : options.Fonts)
             if (File.Exists(path) && seen.Add(Path.GetFullPath(path))) yield return path;
     }
 

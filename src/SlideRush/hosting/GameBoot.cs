@@ -47,4 +47,16 @@ internal static class GameBoot
         GameFlow.Instance is { IsDestroyed: false } flow && flow.GameObject.World == world && flow.CurrentState is GameFlow.GameState.Home or GameFlow.GameState.Gameplay;
 
     public static IGameHost OpenWindow(World world, LaunchOptions options, string assetsDir) => new WindowGameHost(world, assetsDir);
+
+    /// <summary>Opens the game's window before its world exists; <see cref="OpenWindow"/> then hands it the world.</summary>
+    public static void OpenWindowAhead(string assetsDir) => WindowGameHost.OpenAhead(assetsDir);
+
+    /// <summary>Opens the window's sound device on another thread, for the window to take when it is handed the world.</summary>
+    public static void OpenSoundAhead() => WindowGameHost.OpenSoundAhead();
+
+    /// <summary>Closes a window opened ahead that start-up gave up on; nothing when there is none.</summary>
+    public static void CloseWindowAhead() => WindowGameHost.CloseAhead();
+
+    /// <summary>The window's size when it opens, in pixels.</summary>
+    public static (int Width, int Height) WindowSize => WindowGameHost.Size;
 }

@@ -43,14 +43,9 @@ public static class Launcher
         LaunchOptions.Current = options;
         RunReport.Current = new RunReport();
         bool logWasEnabled = Log.Enabled;
-        LogFile? logFile = null;
-        DataFolderLock? folderLock = null;
-        IGameHost? host = null;
-        RaceRecord? races = null;
-        NetworkReachability? network = null;
+        var run = new StartingRun();
         try
         {
-            string dataDir;
             try
             {
                 // Refused before the run, so a long run never ends in a report that cannot be written.
@@ -64,23 +59,22 @@ public static class Launcher
                     env.Error.WriteLine($"SlideRush: cannot write the screenshot: {shotRefusal}.");
                     return EXIT_FAILURE;
                 }
-                dataDir = DataFolder.Resolve(options.DataDir, env.GetEnv);
-                Directory.CreateDirectory(dataDir);
-                bool folderFree = DataFolderLock.TryAcquire(dataDir, out folderLock);
-                if (!folderFree && options.Headless)
+                if (!options.Headless && env.WindowFactory == null)
                 {
-                    env.Error.WriteLine($"SlideRush: {DataFolderLock.InUseMessage(dataDir)}");
-                    return EXIT_FAILURE;
+                    if (StartUpBesideWindow(options, env, run) is int code) return code;
                 }
-                // A second copy in a window touches nothing in the folder: it only says why it cannot play.
-                if (folderFree) logFile = SetUpLog(options, dataDir, env);
-                else SetUpLog(options with { Log = false }, dataDir, env);
-                host = StartUp(options, dataDir, env, folderFree, out races, out network);
-                if (!folderFree) return RunInUseNotice(host, options, env, dataDir);
+                else
+                {
+                    if (Prepare(options, env, run, sceneFirst: false) is int code) return code;
+                    var world = run.World!;
+                    run.Host = options.Headless ? new HeadlessGameHost(world) : env.WindowFactory!(world, options, env.AssetsDir);
+                    Finish(options, run, sceneFirst: false);
+                }
+                if (!run.FolderFree) return RunInUseNotice(run.Host!, options, env, run.DataDir);
             }
             catch (UsageException e)
             {
-                host?.Close();
+                run.Host?.Close();
                 env.Error.WriteLine($"SlideRush: {e.Message}");
                 env.Error.WriteLine(CommandLine.USAGE);
                 return CommandLine.EXIT_USAGE;
@@ -92,20 +86,105 @@ public static class Launcher
                 env.Error.WriteLine($"SlideRush: cannot start: {OneLine(e)}");
                 return EXIT_FAILURE;
             }
-            Log.Info($"Started in {started.Elapsed.TotalMilliseconds:F0} ms; data folder \"{dataDir}\".");
-            return RunLoop(host, options, env, races);
+            Log.Info($"Started in {started.Elapsed.TotalMilliseconds:F0} ms; data folder \"{run.DataDir}\".");
+            return RunLoop(run.Host!, options, env, run.Races);
         }
         finally
         {
-            network?.Dispose();
+            run.Network?.Dispose();
             _adNetwork?.Dispose();
             _adNetwork = null;
-            logFile?.Dispose();
-            folderLock?.Dispose();
+            run.LogFile?.Dispose();
+            run.FolderLock?.Dispose();
             // Back to the engine's own sink, so nothing logs into a closed file or a caller's writer.
             Log.SetSinks((level, message) => Console.Error.WriteLine($"[{level}] {message}"));
             Log.Enabled = logWasEnabled;
         }
+    }
+
+    /// <summary>What start-up has made so far, for the run and for letting it go.</summary>
+    private sealed class StartingRun
+    {
+        public string DataDir = "";
+        public bool FolderFree = true;
+        public DataFolderLock? FolderLock;
+        public LogFile? LogFile;
+        public World? World;
+        public NetworkReachability? Network;
+        public IGameHost? Host;
+        public RaceRecord? Races;
+    }
+
+    /// <summary>
+    /// The window opens on this thread, the one that draws, while a worker does the rest of start-up (the
+    /// saved game, the content, the first scene): opening the window is most of the time to the first frame.
+    /// The window is then handed the world.
+    /// </summary>
+    private static int? StartUpBesideWindow(LaunchOptions options, LaunchEnvironment env, StartingRun run)
+    {
+        var prepared = Task.Run(() => Prepare(options, env, run, sceneFirst: true));
+        try
+        {
+            GameBoot.OpenWindowAhead(env.AssetsDir);
+        }
+        catch
+        {
+            // The worker's half is let go once it has finished, or failed: a sound device it opened too.
+            try { prepared.Wait(); }
+            catch (AggregateException) { }
+            GameBoot.CloseWindowAhead();
+            LetGoOfGame(run, analytics: true);
+            throw;
+        }
+        int? code;
+        try
+        {
+            code = prepared.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            GameBoot.CloseWindowAhead();
+            throw;
+        }
+        if (code != null)
+        {
+            GameBoot.CloseWindowAhead();
+            return code;
+        }
+        try
+        {
+            run.Host = GameBoot.OpenWindow(run.World!, options, env.AssetsDir);
+        }
+        catch
+        {
+            GameBoot.CloseWindowAhead();
+            LetGoOfGame(run, analytics: true);
+            throw;
+        }
+        Finish(options, run, sceneFirst: true);
+        return null;
+    }
+
+    /// <summary>
+    /// Everything of start-up that needs no window: the data folder and its lock, the log, the world with the
+    /// saved game, the network state and the analytics client, the content and, with <paramref name="sceneFirst"/>,
+    /// the first scene. An exit code when the run stops here.
+    /// </summary>
+    private static int? Prepare(LaunchOptions options, LaunchEnvironment env, StartingRun run, bool sceneFirst)
+    {
+        run.DataDir = DataFolder.Resolve(options.DataDir, env.GetEnv);
+        Directory.CreateDirectory(run.DataDir);
+        run.FolderFree = DataFolderLock.TryAcquire(run.DataDir, out run.FolderLock);
+        if (!run.FolderFree && options.Headless)
+        {
+            env.Error.WriteLine($"SlideRush: {DataFolderLock.InUseMessage(run.DataDir)}");
+            return EXIT_FAILURE;
+        }
+        // A second copy in a window touches nothing in the folder: it only says why it cannot play.
+        if (run.FolderFree) run.LogFile = SetUpLog(options, run.DataDir, env);
+        else SetUpLog(options with { Log = false }, run.DataDir, env);
+        BuildWorld(options, env, run, sceneFirst);
+        return null;
     }
 
     private static LogFile? SetUpLog(LaunchOptions options, string dataDir, LaunchEnvironment env)
@@ -125,11 +204,12 @@ public static class Launcher
         return file;
     }
 
-    private static IGameHost StartUp(LaunchOptions options, string dataDir, LaunchEnvironment env, bool folderFree, out RaceRecord? races,
-        out NetworkReachability network)
+    private static void BuildWorld(LaunchOptions options, LaunchEnvironment env, StartingRun run, bool sceneFirst)
     {
         if (!Directory.Exists(env.AssetsDir)) throw new DirectoryNotFoundException($"Assets folder not found: {env.AssetsDir}");
 
+        string dataDir = run.DataDir;
+        bool folderFree = run.FolderFree;
         double? start = options.ClockStart is DateTimeOffset at ? at.ToUnixTimeMilliseconds() / 1000.0 : env.StartUnixSeconds;
         World world = options.Headless
             ? HeadlessHost.CreateWorld(options.Seed, null, start)
@@ -137,57 +217,86 @@ public static class Launcher
         if (options.TimeZone != null) world.Time.TimeZone = options.TimeZone;
         world.Application.DataPath = dataDir;
         NetworkReachability? reachability = null;
-        void PrepareServices()
+        void WatchNetwork() => reachability = new NetworkReachability(world.Application, options.Offline, env.NetworkProbe);
+        void OpenSavedGame()
         {
-            reachability = new NetworkReachability(world.Application, options.Offline, env.NetworkProbe);
             world.Preferences = folderFree ? OpenPreferences(dataDir, env) : new Preferences(null);
             // Before the first scene: the services hub asks for the world's analytics client as it starts.
             // A second copy writes nothing into the folder another copy owns.
             LocalAnalytics.AnalyticsClient.Install(world, new LocalAnalytics.AnalyticsSettings { DataFolder = folderFree ? dataDir : null });
         }
 
-        IGameHost? host = null;
-        var services = Task.CompletedTask;
+        var network = Task.CompletedTask;
+        var saved = Task.CompletedTask;
         try
         {
-            // The saved game, the network state and the analytics client need no window: in a window run
-            // they are made on a worker while the main thread loads the content and opens the window.
-            if (options.Headless) PrepareServices();
-            else services = Task.Run(PrepareServices);
-            GameBoot.LoadContent(world, env.AssetsDir);
-            // Checked before a window opens: the level count comes with the content.
-            if (CommandLine.CheckLevel(options.Level, GameBoot.LevelCount(world)) is string levelError) throw new UsageException(levelError);
-            if (options.Headless) host = new HeadlessGameHost(world);
+            // The network state, the saved game and the analytics client need no content: in a window run
+            // each is made on a worker of its own while the content loads (asking the system about its
+            // network takes tens of milliseconds).
+            if (options.Headless)
+            {
+                WatchNetwork();
+                OpenSavedGame();
+            }
             else
             {
-                var factory = env.WindowFactory ?? GameBoot.OpenWindow;
-                host = factory(world, options, env.AssetsDir);
+                network = Task.Run(WatchNetwork);
+                saved = Task.Run(OpenSavedGame);
             }
-            services.GetAwaiter().GetResult();
+            GameBoot.LoadContent(world, env.AssetsDir);
+            // Checked before a window is handed the world: the level count comes with the content.
+            if (CommandLine.CheckLevel(options.Level, GameBoot.LevelCount(world)) is string levelError) throw new UsageException(levelError);
+            network.GetAwaiter().GetResult();
+            saved.GetAwaiter().GetResult();
             _adNetwork = GameBoot.AttachAdNetwork(world, options);
+            run.Network = reachability;
+            run.World = world;
+            if (sceneFirst)
+            {
+                // After the saved game is open: opening the sound device captures stderr for a moment, and
+                // what start-up says there (a store moved aside, progress that cannot be saved) is said by then.
+                GameBoot.OpenSoundAhead();
+                // The scene is made at the window's size, as it will be drawn.
+                var (width, height) = GameBoot.WindowSize;
+                world.Screen.Resize(width, height);
+                GameBoot.CreateFirstScene(world);
+            }
         }
         catch
         {
-            // The worker's half has finished, or failed, before anything is let go.
-            try { services.Wait(); }
+            // The workers' halves have finished, or failed, before anything is let go.
+            try { Task.WaitAll(network, saved); }
             catch (AggregateException) { }
-            host?.Close();
-            reachability?.Dispose();
+            run.Network = reachability;
+            LetGoOfGame(run, analytics: false);
             throw;
         }
-        network = reachability!;
+    }
+
+    /// <summary>After the host has the world: the first scene (unless made already) and what the run needs of it.</summary>
+    private static void Finish(LaunchOptions options, StartingRun run, bool sceneFirst)
+    {
+        var world = run.World!;
         try
         {
-            GameBoot.CreateFirstScene(world);
-            races = GameBoot.PrepareRun(world, options, RunReport.Current);
+            if (!sceneFirst) GameBoot.CreateFirstScene(world);
+            run.Races = GameBoot.PrepareRun(world, options, RunReport.Current);
         }
         catch
         {
-            host.Close();
+            run.Host?.Close();
             LocalAnalytics.AnalyticsClient.For(world).Dispose();
             throw;
         }
-        return host;
+    }
+
+    /// <summary>Lets go of a world that start-up gives up on before any host runs it; its analytics client too once the scene uses it.</summary>
+    private static void LetGoOfGame(StartingRun run, bool analytics)
+    {
+        run.Network?.Dispose();
+        run.Network = null;
+        if (analytics && run.World is World world) LocalAnalytics.AnalyticsClient.For(world).Dispose();
+        run.World = null;
     }
 
     /// <summary>

@@ -6,19 +6,11 @@ public sealed class WindowGameHost : IGameHost
     private readonly RaylibHost _host;
     private bool _closed;
 
-    /// <summary>Opens the portrait window; the texts' default font is the game's body font.</summary>
+    /// <summary>Opens the portrait window, or takes over the one <see cref="OpenAhead"/> opened; the texts' default font is the game's body font.</summary>
     public WindowGameHost(World world, string assetsDir)
     {
         World = world;
-        _host = new RaylibHost(world, new RaylibHostOptions
-        {
-            DefaultFontPath = Path.Combine(assetsDir, "fonts", UiKit.BODY_FONT),
-            // Every face is rasterised while the window opens; one left for its first text costs that frame tens of milliseconds.
-            Fonts = new[] { UiKit.DISPLAY_FONT, UiKit.ICON_FONT }.Select(f => Path.Combine(assetsDir, "fonts", f)).ToArray(),
-            // Frames are drawn off-screen first and raylib multisamples only the window, so MSAA
-            // would cost a few milliseconds a frame for nothing.
-            Msaa = false,
-        });
+        _host = new RaylibHost(world, Options(assetsDir));
         try
         {
             _host.Open();
@@ -29,6 +21,28 @@ public sealed class WindowGameHost : IGameHost
             throw;
         }
     }
+
+    /// <summary>Opens the window before the world exists, on the thread that will draw; the next host made takes it over.</summary>
+    public static void OpenAhead(string assetsDir) => RaylibHost.OpenAhead(Options(assetsDir));
+
+    /// <summary>Opens the sound device on another thread for the host to take.</summary>
+    public static void OpenSoundAhead() => RaylibHost.OpenAudioAhead();
+
+    /// <summary>Closes a window opened ahead when start-up fails before a host takes it over.</summary>
+    public static void CloseAhead() => RaylibHost.CloseAhead();
+
+    /// <summary>The window's size when it opens.</summary>
+    public static (int Width, int Height) Size { get; } = (new RaylibHostOptions().Width, new RaylibHostOptions().Height);
+
+    private static RaylibHostOptions Options(string assetsDir) => new()
+    {
+        DefaultFontPath = Path.Combine(assetsDir, "fonts", UiKit.BODY_FONT),
+        // Every face is rasterised while the window opens; one left for its first text costs that frame tens of milliseconds.
+        Fonts = new[] { UiKit.DISPLAY_FONT, UiKit.ICON_FONT }.Select(f => Path.Combine(assetsDir, "fonts", f)).ToArray(),
+        // Frames are drawn off-screen first and raylib multisamples only the window, so MSAA
+        // would cost a few milliseconds a frame for nothing.
+        Msaa = false,
+    };
 
     public World World { get; }
     public RaylibHost Raylib => _host;

@@ -60,6 +60,36 @@ public sealed class StartUpWindowTests
         }
     }
 
+    [WindowTheory]
+    [InlineData("--level 99", null, CommandLine.EXIT_USAGE, "level")]
+    [InlineData("", "no-such-assets", Launcher.EXIT_FAILURE, "Assets folder not found")]
+    public void A_start_up_that_fails_while_its_window_opens_closes_it_and_the_next_run_opens_one(string args, string? assets, int exitCode, string said)
+    {
+        string dir = Directory.CreateTempSubdirectory("sliderush-failed-start-").FullName;
+        try
+        {
+            var err = new StringWriter();
+            int Launch(string line, string? assetsDir) => Launcher.Run(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), new LaunchEnvironment
+            {
+                Out = new StringWriter(),
+                Error = err,
+                GetEnv = _ => null,
+                AssetsDir = assetsDir == null ? Path.Combine(AppContext.BaseDirectory, "assets") : Path.Combine(dir, assetsDir),
+            });
+
+            Assert.Equal(exitCode, Launch($"--frames 5 --data-dir {dir} {args}", assets));
+            Assert.Contains(said, err.ToString());
+            err.GetStringBuilder().Clear();
+            Assert.True(Launch($"--frames 5 --data-dir {dir}", null) == 0, err.ToString());
+        }
+        finally
+        {
+            LaunchOptions.Current = new LaunchOptions();
+            RunReport.Current = new RunReport();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [WindowFact]
     public void A_shader_that_does_not_compile_stops_start_up_with_one_line_naming_its_file()
     {

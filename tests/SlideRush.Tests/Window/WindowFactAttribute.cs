@@ -8,3 +8,12 @@ public sealed class WindowFactAttribute : FactAttribute
         if (!HasDisplay) Skip = "No display (DISPLAY is empty); .ci/run provides a virtual one.";
     }
 }
+
+/// <summary>A table of cases that open the real window; skipped where there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!WindowFactAttribute.HasDisplay) Skip = "No display (DISPLAY is empty); .ci/run provides a virtual one.";
+    }
+}
