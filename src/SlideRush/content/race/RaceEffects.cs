@@ -5,9 +5,9 @@
 /// </summary>
 public sealed class RaceEffects : Component
 {
-    private const int SPLASH_DROPS = 26;
+    private const int SPLASH_DROPS = 30;
     private const int SPLASH_FOAM = 7;
-    private const int PUFF_CLOUDS = 14;
+    private const int PUFF_CLOUDS = 16;
     private const int HIT_SPARKS = 12;
     private const int PAD_SPARKS = 12;
 
@@ -39,7 +39,7 @@ public sealed class RaceEffects : Component
     {
         Velocity = new Vector3(0f, 2.4f, 0f), Scatter = 0.7f, RadialMin = 1.1f, RadialMax = 2.3f, PositionJitter = 0.08f,
         LifeMin = 0.45f, LifeMax = 0.7f,
-        SizeStart = 0.17f, SizeEnd = 0.07f, SizeJitter = 0.35f,
+        SizeStart = 0.2f, SizeEnd = 0.08f, SizeJitter = 0.35f,
         ColorStart = FOAM, ColorEnd = WATER_PALE,
     };
 
@@ -55,8 +55,8 @@ public sealed class RaceEffects : Component
     {
         Velocity = new Vector3(0f, 0.7f, 0f), Scatter = 0.3f, RadialMin = 1.2f, RadialMax = 2.4f, PositionJitter = 0.15f,
         LifeMin = 0.6f, LifeMax = 0.95f,
-        SizeStart = 0.4f, SizeEnd = 1.0f, SizeJitter = 0.3f,
-        ColorStart = new Color(1f, 0.97f, 0.9f, 0.9f), ColorEnd = new Color(0.96f, 0.93f, 0.86f, 0f),
+        SizeStart = 0.45f, SizeEnd = 1.1f, SizeJitter = 0.3f,
+        ColorStart = new Color(1f, 1f, 0.96f, 0.95f), ColorEnd = new Color(0.97f, 0.95f, 0.9f, 0f),
     };
 
     private static readonly ParticleEmission HIT_SPARK = new()
@@ -106,7 +106,10 @@ public sealed class RaceEffects : Component
     }
 
     /// <summary>A racer hitting the ground: soft round clouds rolling out low.</summary>
-    public void Puff(Vector3 at) => _clouds.Emit(at, PUFF, PUFF_CLOUDS);
+    public void Puff(Vector3 at) => _clouds.Emit(at + PUFF_LIFT, PUFF, PUFF_CLOUDS);
+
+    // Clouds centred on the ground would be half buried in it.
+    private static readonly Vector3 PUFF_LIFT = new(0f, 0.25f, 0f);
 
     /// <summary>Two racers knocking together: a flash and sparks flying from where they met.</summary>
     public void Hit(Vector3 at)
