@@ -106,6 +106,8 @@ public class MeshSplitterTests
         data.Add("one spot", GridPoints(40, 40, (_, _) => Vector3.One), Grid(40, 40), 100);
         // Half the triangles stacked in one row: cuts must not loop on equal centres.
         data.Add("pile", GridPoints(60, 60, (r, k) => r < 30 ? new Vector3(k, 0, 0) : new Vector3(k, 0, r)), Grid(60, 60), 64);
+        // A vertex that is not a number still keeps its triangles (and the cuts around it stop).
+        data.Add("a NaN vertex", GridPoints(40, 40, (r, k) => r == 20 && k == 7 ? new Vector3(float.NaN) : new Vector3(k, 0, r)), Grid(40, 40), 64);
         return data;
     }
 

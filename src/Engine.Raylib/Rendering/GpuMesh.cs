@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using EMesh = Engine.Rendering.Mesh;
 
@@ -43,6 +44,7 @@ internal sealed class GpuMesh
     public bool Unloaded;
 
     /// <summary>Uploads the mesh as it is now (through raylib's own allocation, never pinned managed arrays).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public unsafe void Upload(EMesh mesh)
     {
         Free();
@@ -97,6 +99,7 @@ internal sealed class GpuMesh
     }
 
     /// <summary>The chunk's bounding sphere and the cone of its face normals, for culling whole chunks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Enclose(GpuChunk chunk, Vector3[] vertices, MeshChunk part)
     {
         chunk.Center = (chunk.Min + chunk.Max) * 0.5f;
@@ -145,6 +148,7 @@ internal sealed class GpuMesh
     internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>Normals for a mesh that has none, without touching the mesh itself.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Vector3[] SmoothNormals(EMesh mesh)
     {
         var v = mesh.Vertices;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine.Raylib.Rendering;
@@ -29,6 +30,7 @@ internal static class MeshSplitter
     /// Splits a triangle list over a mesh of <paramref name="vertexCount"/> vertices. Triangles that name a
     /// vertex outside the mesh are dropped (a driver would read past the buffer), as is a trailing partial one.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<MeshChunk> Split(ReadOnlySpan<int> triangles, int vertexCount, int maxVertices = MAX_VERTICES)
     {
         if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices), "A chunk needs room for one triangle.");
@@ -79,6 +81,7 @@ internal static class MeshSplitter
     /// into compact pieces, halving the longest side of the triangles' centres each time, so that pieces out
     /// of view can be skipped whole. Triangles keep their order within a piece.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<MeshChunk> SplitSpatial(ReadOnlySpan<int> triangles, ReadOnlySpan<Vector3> vertices, int maxVertices = MAX_VERTICES, int pieceTriangles = 1024)
     {
         if (pieceTriangles < 1) throw new ArgumentOutOfRangeException(nameof(pieceTriangles), "A piece needs room for one triangle.");
@@ -103,7 +106,7 @@ internal static class MeshSplitter
         var slots = new int[order.Length];
         for (int i = 0; i < slots.Length; i++) slots[i] = i;
         var pieces = new List<(int Start, int Length)>();
-        Cut(slots, 0, slots.Length, centres, pieceTriangles, new int[slots.Length], new float[slots.Length], pieces);
+        Cut(slots, 0, slots.Length, centres, pieceTriangles, new int[slots.Length], new float[slots.Length], new float[slots.Length], pieces);
 
         var chunks = new List<MeshChunk>();
         var piece = new List<int>();
@@ -127,7 +130,8 @@ internal static class MeshSplitter
     /// Splits items[start..start+length) in two at the median of its longest side, again and again until the
     /// pieces are small. Centres equal along the cut go to the same side; a side with no spread is not cut.
     /// </summary>
-    private static void Cut(int[] items, int start, int length, Vector3[] centres, int pieceSize, int[] scratch, float[] keys, List<(int, int)> pieces)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Cut(int[] items, int start, int length, Vector3[] centres, int pieceSize, int[] scratch, float[] keys, float[] select, List<(int, int)> pieces)
     {
         if (length > pieceSize)
         {
@@ -144,11 +148,16 @@ internal static class MeshSplitter
             foreach (int axis in axes)
             {
                 if (!(size[axis] > 0f)) continue;
-                for (int i = 0; i < length; i++) keys[i] = centres[items[start + i]][axis];
-                var sorted = keys.AsSpan(0, length).ToArray();
-                Array.Sort(sorted);
-                // At least the smallest centre lies below the pivot, and the pivot itself not.
-                float pivot = sorted[length / 2] > sorted[0] ? sorted[length / 2] : FirstAbove(sorted, sorted[0]);
+                float lowest = float.MaxValue;
+                bool nan = false;
+                for (int i = 0; i < length; i++)
+                {
+                    float k = centres[items[start + i]][axis];
+                    keys[i] = k;
+                    if (float.IsNaN(k)) nan = true;
+                    else if (k < lowest) lowest = k;
+                }
+                float pivot = nan ? SortedPivot(keys, length) : Pivot(keys, select, length, lowest);
                 if (float.IsNaN(pivot)) continue;
                 int left = 0, right = 0;
                 for (int i = 0; i < length; i++)
@@ -158,12 +167,64 @@ internal static class MeshSplitter
                 }
                 Array.Copy(scratch, 0, items, start + left, right);
                 if (left == 0 || right == 0) continue;
-                Cut(items, start, left, centres, pieceSize, scratch, keys, pieces);
-                Cut(items, start + left, right, centres, pieceSize, scratch, keys, pieces);
+                Cut(items, start, left, centres, pieceSize, scratch, keys, select, pieces);
+                Cut(items, start + left, right, centres, pieceSize, scratch, keys, select, pieces);
                 return;
             }
         }
         pieces.Add((start, length));
+    }
+
+    /// <summary>
+    /// The median key, or the smallest key above the lowest when at least half are the lowest: at least the
+    /// lowest lies below it and it itself not. Found by selection, as a sort would give it, without sorting.
+    /// </summary>
+    private static float Pivot(float[] keys, float[] select, int length, float lowest)
+    {
+        Array.Copy(keys, select, length);
+        float median = Select(select, length, length / 2);
+        if (median > lowest) return median;
+        float above = float.NaN;
+        for (int i = 0; i < length; i++)
+            if (keys[i] > lowest && !(keys[i] >= above)) above = keys[i];
+        return above;
+    }
+
+    /// <summary>The same pivot from a sorted copy, for keys that hold a NaN (a sort puts those first).</summary>
+    private static float SortedPivot(float[] keys, int length)
+    {
+        var sorted = keys.AsSpan(0, length).ToArray();
+        Array.Sort(sorted);
+        return sorted[length / 2] > sorted[0] ? sorted[length / 2] : FirstAbove(sorted, sorted[0]);
+    }
+
+    /// <summary>The k-th smallest of a[0..n) (none of them NaN), rearranging them: Hoare's selection, linear on average.</summary>
+    private static float Select(float[] a, int n, int k)
+    {
+        int lo = 0, hi = n - 1;
+        while (lo < hi)
+        {
+            // Median of three keeps sorted and reversed runs (a strip of slide) from the worst case.
+            int mid = lo + (hi - lo) / 2;
+            float x = a[lo], y = a[mid], z = a[hi];
+            float pivot = x < y ? (y < z ? y : x < z ? z : x) : (x < z ? x : y < z ? z : y);
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (a[i] < pivot) i++;
+                while (a[j] > pivot) j--;
+                if (i <= j)
+                {
+                    (a[i], a[j]) = (a[j], a[i]);
+                    i++;
+                    j--;
+                }
+            }
+            if (k <= j) hi = j;
+            else if (k >= i) lo = i;
+            else return a[k];
+        }
+        return a[k];
     }
 
     private static float FirstAbove(float[] sorted, float value)
