@@ -27,16 +27,22 @@ void main()
     if (gl_FrontFacing) n = -n;
     vec3 l = normalize(-uLightDir);
     vec3 toCamera = uCameraPos - fragPosition;
-    vec3 v = normalize(toCamera);
+    float distance = length(toCamera);
+    vec3 v = toCamera / max(distance, 1e-6);
 
     float ndl = dot(n, l);
     // A little wrap keeps the shaded side from going flat.
     float diffuse = mix(max(ndl, 0.0), (ndl * 0.5 + 0.5) * (ndl * 0.5 + 0.5), 0.3);
     vec3 h = normalize(l + v);
-    float specular = pow(max(dot(n, h), 0.0), 48.0) * 0.5 * smoothstep(0.0, 0.25, ndl);
-    float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.12;
+    // Powers by squaring: a software rasteriser spends far longer on pow's exp and log.
+    float x = max(dot(n, h), 0.0);
+    float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x16 = x8 * x8;
+    float specular = x16 * x16 * x16 * 0.5 * smoothstep(0.0, 0.25, ndl);
+    float y = 1.0 - max(dot(n, v), 0.0);
+    float y2 = y * y;
+    float rim = y2 * y2 * 0.12;
 
     vec3 color = base.rgb * (uAmbient + uLightColor * diffuse) + uLightColor * specular + vec3(rim);
-    float fog = uFogRange.y > uFogRange.x ? smoothstep(uFogRange.x, uFogRange.y, length(toCamera)) : 0.0;
+    float fog = uFogRange.y > uFogRange.x ? smoothstep(uFogRange.x, uFogRange.y, distance) : 0.0;
     finalColor = vec4(mix(color, uFogColor, fog), base.a);
 }
