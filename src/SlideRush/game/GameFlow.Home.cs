@@ -2,7 +2,11 @@ using Kelvane.Common.UI;
 
 public partial class GameFlow
 {
-    public void onPlay() => SceneTransition(() => _gsMachine.ChangeState(GameState.Gameplay));
+    public void onPlay()
+    {
+        SceneTransition(() => _gsMachine.ChangeState(GameState.Gameplay));
+        PrepareRace(PlayLevel);
+    }
 
     public void onChangeName(string name) => UserName = name;
 

@@ -80,21 +80,25 @@ public partial class GameFlow
 
     private void GoHome() => SceneTransition(() => _gsMachine.ChangeState(GameState.Home));
 
-    private void PlayCurrentLevel() => SceneTransition(() =>
+    private void PlayCurrentLevel()
     {
-        if (_gameController == null) return;
-        int level = PlayLevel;
-        try
+        SceneTransition(() =>
         {
-            _gameController.PrepareLevel(level);
-            _lastLoadedLevel = level;
-            _gameController.StartCoroutine(_gameController.RoutinePlay());
-        }
-        catch (LevelLoadException e)
-        {
-            ReturnHomeAfterLevelFailure(level, e);
-        }
-    });
+            if (_gameController == null) return;
+            int level = PlayLevel;
+            try
+            {
+                _gameController.PrepareLevel(level);
+                _lastLoadedLevel = level;
+                _gameController.StartCoroutine(_gameController.RoutinePlay());
+            }
+            catch (LevelLoadException e)
+            {
+                ReturnHomeAfterLevelFailure(level, e);
+            }
+        });
+        PrepareRace(PlayLevel);
+    }
 
     /// <summary>A replay found the level unplayable: home behind a fade, with the message.</summary>
     private void onLevelUnplayable(LevelLoadException e)

@@ -250,7 +250,8 @@ public partial class GameFlow : Component
         yield return null;
         SceneTransition(LeaveInit);
         // Not in the first frame: that one is on screen before the fade starts, while this work is hidden in it.
-        if (StartLevel == null) PrepareHome();
+        if (StartLevel is int level) PrepareRace(level);
+        else PrepareHome();
     }
 
     /// <summary>
@@ -263,6 +264,37 @@ public partial class GameFlow : Component
         var decoration = World.Resources.Load("Decorates/Home");
         World.PrepareToDraw(decoration);
         World.PrepareToDraw(decoration?.GetComponent<HomeDecorate>()?._templateHero);
+    }
+
+    /// <summary>
+    /// Builds the race's templates and readies what they draw while a fade runs towards a race, one template a
+    /// frame, so the frame the race is made in does not also build them and upload their meshes.
+    /// </summary>
+    public void PrepareRace(int level) => StartCoroutine(RoutinePrepareRace(level));
+
+    private IEnumerator RoutinePrepareRace(int level)
+    {
+        // The level first: it is the largest, and the only one a later race may not have built yet.
+        string[] paths =
+        {
+            string.Format(GameplayController.PATH_LEVEL, level), GameplayController.PATH_GAMEPLAY,
+            GameplayController.PATH_USER, GameplayController.PATH_NPC, GameplayController.PATH_EFFECT_MANAGER,
+        };
+        foreach (var path in paths)
+        {
+            yield return null;
+            GameObject? template;
+            try
+            {
+                template = World.Resources.Load(path);
+            }
+            catch (LevelLoadException)
+            {
+                // The race's own load reports it, when the fade has covered the screen.
+                yield break;
+            }
+            World.PrepareToDraw(template);
+        }
     }
 
     private void LeaveInit()
