@@ -57,6 +57,9 @@ public sealed class RaylibHost : IDisposable
         _options = options ?? throw new ArgumentNullException(nameof(options));
     }
 
+    /// <summary>Milliseconds the last frame waited after it was shown, for the next one's turn.</summary>
+    public double LastWaitMs { get; private set; }
+
     /// <summary>Whether the window is open.</summary>
     public bool IsOpen => _opened && !_disposed;
 
@@ -219,6 +222,7 @@ public sealed class RaylibHost : IDisposable
         double now = FramePacer.Now();
         double wait = _pacer.Wait(now);
         if (wait > 0) FramePacer.WaitUntil(now + wait);
+        LastWaitMs = (FramePacer.Now() - now) * 1000;
         if (_world.Application.QuitRequested) NotifyQuitOnce();
     }
 

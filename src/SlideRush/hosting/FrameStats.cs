@@ -15,6 +15,7 @@ public sealed class FrameStats
 
     private readonly Series _update = new();
     private readonly Series _draw = new();
+    private readonly Series _frame = new();
     private long _allocTotal;
     private long _drawCalls, _triangles;
     private int _drawnFrames;
@@ -23,10 +24,12 @@ public sealed class FrameStats
 
     public long AllocatedBytes => _allocTotal;
 
-    public void Add(double updateMs, double drawMs, long allocatedBytes)
+    /// <summary>Notes a frame: its update and draw, and all it took apart from waiting for its turn (input, update, draw, showing it).</summary>
+    public void Add(double updateMs, double drawMs, long allocatedBytes, double frameMs = 0)
     {
         _update.Add(updateMs);
         _draw.Add(drawMs);
+        _frame.Add(frameMs);
         _allocTotal += allocatedBytes;
         Count++;
     }
@@ -45,6 +48,7 @@ public sealed class FrameStats
 
     public Summary Update => _update.Summarise(Count);
     public Summary Draw => _draw.Summarise(Count);
+    public Summary Frame => _frame.Summarise(Count);
     public double AllocBytesPerFrame => Count == 0 ? 0 : (double)_allocTotal / Count;
 
     /// <summary>Mean, 99th percentile (nearest rank, to within 1%) and maximum, in milliseconds.</summary>

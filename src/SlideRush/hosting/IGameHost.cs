@@ -5,6 +5,8 @@ public interface IGameHost
     /// <summary>The window was closed or the game asked to quit.</summary>
     bool ShouldClose { get; }
     void RunFrame();
+    /// <summary>How long the last frame waited for its turn on the display's cadence (none headless).</summary>
+    double LastWaitMs => 0;
     /// <summary>Saves the last drawn frame as a PNG; throws when it cannot.</summary>
     void SaveScreenshot(string path);
     /// <summary>Tells the game it is closing and lets go of the window, once.</summary>

@@ -369,6 +369,10 @@ public static class Launcher
         // Wall time from the end of the first frame, for the window's frame rate.
         var wall = new Stopwatch();
         double? startupMs = null;
+        // Wall time over the frames right after start-up: a race's start with --level.
+        var startWall = new Stopwatch();
+        int startFrame = 0;
+        double? startSeconds = null;
         TextureMemory textures = default;
         // A headless run asked for a level is a script's run: a level that cannot be loaded fails it.
         string? levelFailure = null;
@@ -380,9 +384,11 @@ public static class Launcher
             while ((limit == null || frames < limit) && !host.ShouldClose && !_interrupted && levelFailure == null)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                long began = Stopwatch.GetTimestamp();
                 host.RunFrame();
+                double frameMs = Stopwatch.GetElapsedTime(began).TotalMilliseconds - host.LastWaitMs;
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                stats.Add(world.LastUpdateMs, world.LastDrawMs, allocated);
+                stats.Add(world.LastUpdateMs, world.LastDrawMs, allocated, frameMs);
                 var drawn = world.Drawing.List;
                 stats.AddDrawList(drawn.DrawCalls, drawn.Triangles);
                 frames++;
@@ -392,9 +398,12 @@ public static class Launcher
                     Log.Info($"First frame drawn {SinceProcessStart():F0} ms after the process started.");
                 }
                 // Outside the measured frame: the first frame shown past start-up ends the start-up time.
+                if (startFrame > 0 && frames == startFrame + RunReport.START_FRAMES) startSeconds = startWall.Elapsed.TotalSeconds;
                 if (startupMs == null && GameBoot.PastStartUp(world))
                 {
                     startupMs = SinceProcessStart();
+                    startFrame = frames;
+                    startWall.Start();
                     Log.Info($"Start-up done at frame {frames}, {startupMs:F0} ms after the process started.");
                 }
                 if (options.Screenshot != null && frames == options.AtFrame)
@@ -452,7 +461,8 @@ public static class Launcher
                 RunReport.Current.Set("texture_bytes", textures.Bytes);
                 // Frames a wall second means something only where frames wait for the display.
                 double? fps = !options.Headless && frames > 1 && wall.Elapsed > TimeSpan.Zero ? (frames - 1) / wall.Elapsed.TotalSeconds : null;
-                RunReport.Current.Write(options.Report, stats, world.Time.GameTime, world.ObjectsAlive, new RunTimes(fps, startupMs));
+                double? startFps = !options.Headless && startSeconds > 0 ? RunReport.START_FRAMES / startSeconds : null;
+                RunReport.Current.Write(options.Report, stats, world.Time.GameTime, world.ObjectsAlive, new RunTimes(fps, startupMs, startFps));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

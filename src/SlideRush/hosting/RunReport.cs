@@ -1,8 +1,12 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-/// <summary>Wall-clock figures of a run: frames a second after the first frame (window only) and the time from the process start to the first frame past start-up.</summary>
-public readonly record struct RunTimes(double? Fps, double? StartupMs);
+/// <summary>
+/// Wall-clock figures of a run: frames a second after the first frame (window only), the time from the process
+/// start to the first frame past start-up, and frames a second over the <see cref="RunReport.START_FRAMES"/>
+/// frames after that one (window only, when the run lasted that long).
+/// </summary>
+public readonly record struct RunTimes(double? Fps, double? StartupMs, double? StartFps = null);
 
 /// <summary>
 /// The JSON summary written at exit by --report. The launcher fills the frame figures; game code adds
@@ -11,7 +15,10 @@ public readonly record struct RunTimes(double? Fps, double? StartupMs);
 public sealed class RunReport
 {
     private static readonly string[] LAUNCHER_FIELDS =
-        { "frames", "seconds", "update_ms", "draw_ms", "alloc_bytes_per_frame", "objects_alive", "fps", "startup_ms", "draw_calls", "triangles" };
+        { "frames", "seconds", "update_ms", "draw_ms", "frame_ms", "alloc_bytes_per_frame", "objects_alive", "fps", "startup_ms", "start_fps", "draw_calls", "triangles" };
+
+    /// <summary>Frames after start-up that "start_fps" covers: the first four seconds of a race started with --level.</summary>
+    public const int START_FRAMES = 240;
 
     private readonly JsonObject _fields = new();
 
@@ -55,10 +62,12 @@ public sealed class RunReport
             ["seconds"] = Math.Round(gameSeconds, 4),
             ["update_ms"] = ToJson(stats.Update),
             ["draw_ms"] = ToJson(stats.Draw),
+            ["frame_ms"] = ToJson(stats.Frame),
             ["alloc_bytes_per_frame"] = Math.Round(stats.AllocBytesPerFrame, 1),
             ["objects_alive"] = objectsAlive,
             ["fps"] = Round(times.Fps, 2),
             ["startup_ms"] = Round(times.StartupMs, 1),
+            ["start_fps"] = Round(times.StartFps, 2),
             ["draw_calls"] = Math.Round(stats.DrawCallsPerFrame, 1),
             ["triangles"] = Math.Round(stats.TrianglesPerFrame, 1),
         };

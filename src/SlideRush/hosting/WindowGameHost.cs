@@ -48,6 +48,7 @@ public sealed class WindowGameHost : IGameHost
     public RaylibHost Raylib => _host;
     public bool ShouldClose => _host.ShouldClose;
     public void RunFrame() => _host.RunFrame();
+    public double LastWaitMs => _host.LastWaitMs;
     public void SaveScreenshot(string path) => _host.SaveScreenshot(path);
 
     public void Close()

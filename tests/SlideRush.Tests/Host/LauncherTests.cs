@@ -34,7 +34,7 @@ public sealed class LauncherTests : IDisposable
         var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
         Assert.Equal(600, (int)json["frames"]!);
         Assert.Equal(10.0, (double)json["seconds"]!, 2);
-        foreach (var key in new[] { "update_ms", "draw_ms" })
+        foreach (var key in new[] { "update_ms", "draw_ms", "frame_ms" })
         {
             double mean = (double)json[key]!["mean"]!, p99 = (double)json[key]!["p99"]!, max = (double)json[key]!["max"]!;
             Assert.InRange(mean, 0, max);
@@ -49,6 +49,9 @@ public sealed class LauncherTests : IDisposable
         // The first fade is a third of a second of game time, so the home comes on about frame 22.
         Assert.True((double)json["startup_ms"]! > 0);
         Assert.True(json.ContainsKey("fps") && json["fps"] is null, "a headless run has no frame rate to report");
+        Assert.True(json.ContainsKey("start_fps") && json["start_fps"] is null);
+        // A frame takes at least its update and its draw.
+        Assert.True((double)json["frame_ms"]!["mean"]! >= (double)json["update_ms"]!["mean"]!);
         // The home screen's draw list: a sky, a hero and a few dozen UI commands, whatever the window.
         Assert.InRange((double)json["draw_calls"]!, 20, 200);
         Assert.True((double)json["triangles"]! > 1000);

@@ -49,6 +49,10 @@ public sealed class StartUpWindowTests
             var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
             // Frames wait for the display: never far above its rate, and a working window is never near a stop.
             Assert.InRange((double)json["fps"]!, 2, 400);
+            // What a frame took apart from its wait for its turn on the cadence.
+            Assert.InRange((double)json["frame_ms"]!["mean"]!, 0.01, 1000);
+            // The 240 frames after start-up had not all run in 60 frames.
+            Assert.True(json.ContainsKey("start_fps") && json["start_fps"] is null);
             // Counted from the process start (here the test runner's); the first fade alone takes a third of a second.
             Assert.True((double)json["startup_ms"]! > 300);
         }
