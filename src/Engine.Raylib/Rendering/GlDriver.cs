@@ -5,14 +5,20 @@ namespace Engine.Raylib.Rendering;
 /// <summary>
 /// The few GL calls raylib does not pass on. They are taken from the pointers raylib's own loader found
 /// for its context (exported by the raylib library as glad_&lt;name&gt;), else from the system's GL library.
-/// A call that cannot be found is reported missing; these calls only make drawing faster, never different.
+/// A call that cannot be found is reported missing; these calls only make drawing faster, never different:
+/// without them the caller takes its slower way.
 /// </summary>
 internal static unsafe class GlDriver
 {
     private const uint GL_RENDERER = 0x1F01;
+    private const uint GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_FRAMEBUFFER = 0x8D40;
+    private const uint GL_COLOR_BUFFER_BIT = 0x4000, GL_LINEAR = 0x2601, GL_NO_ERROR = 0;
 
     private static delegate* unmanaged<void> _flush;
     private static delegate* unmanaged<uint, byte*> _getString;
+    private static delegate* unmanaged<uint, uint, void> _bindFramebuffer;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
+    private static delegate* unmanaged<uint> _getError;
 
     /// <summary>Looks the calls up; call once a context is current (after the window opened).</summary>
     public static void Load()
@@ -30,6 +36,9 @@ internal static unsafe class GlDriver
 
         _flush = (delegate* unmanaged<void>)Find("glFlush");
         _getString = (delegate* unmanaged<uint, byte*>)Find("glGetString");
+        _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Find("glBindFramebuffer");
+        _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find("glBlitFramebuffer");
+        _getError = (delegate* unmanaged<uint>)Find("glGetError");
     }
 
     private static string[] SystemLibraries() =>
@@ -57,5 +66,23 @@ internal static unsafe class GlDriver
     public static void Flush()
     {
         if (_flush != null) _flush();
+    }
+
+    /// <summary>
+    /// Copies the window's back buffer (its lower-left <paramref name="width"/> × <paramref name="height"/>)
+    /// into a framebuffer, filtered to its size, on the GPU. False when the driver has no such call or refuses
+    /// the copy (a multisampled window cannot be scaled this way); the window's buffer is bound again after.
+    /// </summary>
+    public static bool BlitScreenTo(uint framebuffer, int width, int height, int targetWidth, int targetHeight)
+    {
+        if (_bindFramebuffer == null || _blitFramebuffer == null || _getError == null) return false;
+        // Errors left by earlier calls are not this copy's.
+        for (int i = 0; i < 8 && _getError() != GL_NO_ERROR; i++) { }
+        _bindFramebuffer(GL_READ_FRAMEBUFFER, 0);
+        _bindFramebuffer(GL_DRAW_FRAMEBUFFER, framebuffer);
+        _blitFramebuffer(0, 0, width, height, 0, 0, targetWidth, targetHeight, GL_COLOR_BUFFER_BIT, GL_LINEAR);
+        bool ok = _getError() == GL_NO_ERROR;
+        _bindFramebuffer(GL_FRAMEBUFFER, 0);
+        return ok;
     }
 }

@@ -42,6 +42,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Queue<EShader?>? _prepareShaders;
     private readonly Queue<GameObject> _prepareTrees = new();
     private bool _uiPrepared;
+    private bool _copyPrepared;
     private RenderTexture2D _warmTarget;
     private EMesh? _warmMesh;
     private Material? _warmMaterial;
@@ -197,6 +198,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                     SetClip(list, c.Clip);
                     LastDraws += _ui.DrawText(c, _pass);
                     break;
+                case DrawCommandKind.CopyScreen:
+                    // Drawing the frame again to read it back leaves the copy as the frame made it.
+                    if (!backBuffer) break;
+                    EndMeshes();
+                    _ui.Flush();
+                    SetClip(list, -1);
+                    CopyScreen(list.CopyOf(c), sw, sh);
+                    break;
             }
         }
         EndMeshes();
@@ -204,6 +213,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetClip(list, -1);
         EndState();
         if (!backBuffer) Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    /// <summary>The back buffer as drawn so far, scaled into the copy's texture on the GPU; not marked done if the driver refused.</summary>
+    private void CopyScreen(ScreenCopy copy, int width, int height)
+    {
+        var target = _textures.GetTarget(copy.Target).Target;
+        Rlgl.DrawRenderBatchActive();
+        if (GlDriver.BlitScreenTo(target.Id, width, height, target.Texture.Width, target.Texture.Height)) copy.Complete();
     }
 
     /// <summary>Scissors to a clip rectangle of the list (screen pixels, origin bottom-left), or none.</summary>
@@ -724,6 +741,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             _uiPrepared = true;
             WarmUi();
+            return true;
+        }
+        if (!_copyPrepared)
+        {
+            // A CPU rasteriser builds its code for a scaled copy on the first one, which would cost the first capture tens of milliseconds.
+            _copyPrepared = true;
+            if (_warmTarget.Id == 0) _warmTarget = Raylib_cs.Raylib.LoadRenderTexture(WARM_SIZE, WARM_SIZE);
+            GlDriver.BlitScreenTo(_warmTarget.Id, 2 * WARM_SIZE, 2 * WARM_SIZE, WARM_SIZE, WARM_SIZE);
             return true;
         }
         while (_prepareTrees.Count > 0)

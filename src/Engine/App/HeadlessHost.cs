@@ -8,7 +8,8 @@ namespace Engine.App;
 
 /// <summary>
 /// Draws nothing: the headless twin of the window's renderer. It keeps the draw list of the last frame
-/// (and of the last capture), so tests can read what a window would have drawn.
+/// (and of the last capture), so tests can read what a window would have drawn, and carries out the
+/// frame's screen copies as the window would (their textures keep their size; only the picture is missing).
 /// </summary>
 public sealed class NullRenderer : IRenderer
 {
@@ -17,10 +18,20 @@ public sealed class NullRenderer : IRenderer
     public DrawList? LastFrame { get; private set; }
     public DrawList? LastCapture { get; private set; }
     public int Captures { get; private set; }
+    /// <summary>Screen copies carried out so far.</summary>
+    public int Copies { get; private set; }
 
     public void Render(World world, DrawList list)
     {
         NoteTargets(list);
+        foreach (ref readonly var c in list.Commands)
+        {
+            if (c.Kind != DrawCommandKind.CopyScreen) continue;
+            var copy = list.CopyOf(c);
+            if (copy.Target.IsCreated) _targets.Add(copy.Target);
+            copy.Complete();
+            Copies++;
+        }
         if (list == world.Drawing.List)
         {
             FramesRendered++;

@@ -22,6 +22,8 @@ public enum DrawCommandKind : byte
     /// <see cref="DrawCommand.Start"/> and <see cref="DrawCommand.Length"/> pick their quads in <see cref="DrawList.ParticleVertices"/>.
     /// </summary>
     Particles,
+    /// <summary>Copies what the screen holds so far into a texture (<see cref="DrawList.CopyOf"/>), scaled to its size.</summary>
+    CopyScreen,
 }
 
 /// <summary>
@@ -118,6 +120,7 @@ public sealed class DrawList
     private ClipRect[] _clips = new ClipRect[16];
     private BatchItem[] _batch = new BatchItem[64];
     private ParticleVertex[] _particleVertices = new ParticleVertex[256];
+    private ScreenCopy?[] _copies = new ScreenCopy?[2];
 
     public int PassCount { get; private set; }
     public int CommandCount { get; private set; }
@@ -125,6 +128,7 @@ public sealed class DrawList
     public int BatchItemCount { get; private set; }
     /// <summary>Quads of the particle commands (four vertices each).</summary>
     public int ParticleQuadCount { get; private set; }
+    public int CopyCount { get; private set; }
     public SceneLight Light;
     /// <summary>The engine's screen in pixels; UI frames are in these pixels whatever the target's size.</summary>
     public int ScreenWidth, ScreenHeight;
@@ -139,6 +143,9 @@ public sealed class DrawList
 
     /// <summary>The quads of a particle command, four corners each: (-,-), (+,-), (-,+), (+,+).</summary>
     public ReadOnlySpan<ParticleVertex> QuadsOf(in DrawCommand particles) => _particleVertices.AsSpan(particles.Start * 4, particles.Length * 4);
+
+    /// <summary>The request a <see cref="DrawCommandKind.CopyScreen"/> command carries out.</summary>
+    public ScreenCopy CopyOf(in DrawCommand copy) => _copies[copy.Start]!;
 
     /// <summary>The meshes of a batch command.</summary>
     public ReadOnlySpan<BatchItem> ItemsOf(in DrawCommand batch) => _batch.AsSpan(batch.Start, batch.Length);
@@ -190,7 +197,8 @@ public sealed class DrawList
         Array.Clear(_commands, 0, CommandCount);
         Array.Clear(_passes, 0, PassCount);
         Array.Clear(_batch, 0, BatchItemCount);
-        PassCount = CommandCount = ClipCount = BatchItemCount = ParticleQuadCount = 0;
+        Array.Clear(_copies, 0, CopyCount);
+        PassCount = CommandCount = ClipCount = BatchItemCount = ParticleQuadCount = CopyCount = 0;
         Light = default;
     }
 
@@ -213,6 +221,22 @@ public sealed class DrawList
         c.Kind = kind;
         c.Clip = -1;
         return ref c;
+    }
+
+    /// <summary>A screen copy at <paramref name="index"/> of the open pass, the commands from there on moved up one.</summary>
+    internal void InsertCopy(int index, ScreenCopy copy)
+    {
+        if (CommandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+        Array.Copy(_commands, index, _commands, index + 1, CommandCount - index);
+        CommandCount++;
+        if (CopyCount == _copies.Length) Array.Resize(ref _copies, _copies.Length * 2);
+        _copies[CopyCount] = copy;
+        ref var c = ref _commands[index];
+        c = default;
+        c.Kind = DrawCommandKind.CopyScreen;
+        c.Clip = -1;
+        c.Texture = copy.Target;
+        c.Start = CopyCount++;
     }
 
     /// <summary>Drops the last command (one that turned out to draw nothing).</summary>

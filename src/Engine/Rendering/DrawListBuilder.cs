@@ -55,6 +55,7 @@ public sealed partial class DrawListBuilder
         var list = List;
         Begin(world, list);
         Collect(world);
+        TakeCopies();
 
         // Cameras that draw into textures go first, so their pictures are ready for the screen's cameras.
         foreach (var cam in _cameras)
@@ -65,6 +66,9 @@ public sealed partial class DrawListBuilder
         clear.ClearColor = Color.Black;
         clear.TargetWidth = world.Screen.Width;
         clear.TargetHeight = world.Screen.Height;
+        // With no camera on the screen, a copy of "every camera" is the cleared screen.
+        WatchCopies(null);
+        PlaceCopies(list);
         list.EndPass();
 
         foreach (var cam in _cameras)
@@ -183,7 +187,9 @@ public sealed partial class DrawListBuilder
                 _passCanvases.Add(c);
         }
         SortCanvases(_passCanvases, pass.Position);
+        if (!capture) WatchCopies(cam);
         foreach (var c in _passCanvases) CanvasCommands(world, list, c, pass.View, viewProjection, mask);
+        PlaceCopies(list);
         list.EndPass();
     }
 

@@ -49,6 +49,18 @@ public sealed partial class DrawListBuilder
 
     private void Node(DrawList list, GameObject go, float alpha, bool root, int clip)
     {
+        if (_copyWatches.Count == 0)
+        {
+            DrawNode(list, go, alpha, root, clip);
+            return;
+        }
+        bool opened = OpenLeaveOut(go, list.CommandCount);
+        DrawNode(list, go, alpha, root, clip);
+        if (opened) CloseLeaveOut(go, list.CommandCount);
+    }
+
+    private void DrawNode(DrawList list, GameObject go, float alpha, bool root, int clip)
+    {
         if (!go.ActiveSelf || go.IsDestroyed) return;
         var comps = go.Components;
         bool nestedCanvas = false, mask = false;

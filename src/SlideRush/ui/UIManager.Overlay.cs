@@ -26,8 +26,9 @@ public partial class UIManager
     /// <summary>Renders the scene and the UI up to <paramref name="layer"/> into the texture, then shows the background and calls back.</summary>
     public IEnumerator CaptureOverlayBG(RawImage overlayBG, RenderTexture overlayTexture, Action? cb, int layer = UI_LAYER_NORMAL)
     {
+        var copy = RequestCopy(overlayTexture, layer);
         yield return WaitForEndOfFrame.Instance;
-        Capture(overlayTexture, layer);
+        FinishCapture(copy, overlayTexture, layer);
         overlayBG.GameObject.SetActive(true);
         cb?.Invoke();
     }
@@ -35,8 +36,35 @@ public partial class UIManager
     /// <summary>The capture alone, with no background to show.</summary>
     public IEnumerator CaptureUIScreen(RenderTexture overlayTexture, int layer = UI_LAYER_NORMAL)
     {
+        var copy = RequestCopy(overlayTexture, layer);
         yield return WaitForEndOfFrame.Instance;
-        Capture(overlayTexture, layer);
+        FinishCapture(copy, overlayTexture, layer);
+    }
+
+    /// <summary>
+    /// The frame about to be drawn already holds the picture once the UI camera has drawn the layers up to
+    /// <paramref name="layer"/>: it is copied there, on the GPU, with the higher layers left for after the
+    /// copy, instead of drawing every camera a second time.
+    /// </summary>
+    private ScreenCopy RequestCopy(RenderTexture texture, int layer)
+    {
+        var higher = new List<GameObject>();
+        for (int i = layer + 1; i < _UILayers.Count; i++) higher.Add(_UILayers[i].GameObject);
+        var copy = new ScreenCopy(texture, _cameraUI, higher);
+        World.Drawing.RequestCopy(copy);
+        return copy;
+    }
+
+    /// <summary>Whether the last capture was the frame's own copy rather than a second drawing of the cameras.</summary>
+    internal bool LastCaptureCopied { get; private set; }
+
+    private void FinishCapture(ScreenCopy copy, RenderTexture texture, int layer)
+    {
+        World.Drawing.CancelCopy(copy);
+        // A captured layer that was off is switched on for its picture, which the frame did not draw.
+        bool layerDrawn = layer >= _UILayers.Count || _UILayers[layer].GameObject.ActiveSelf;
+        LastCaptureCopied = copy.Copied && layerDrawn;
+        if (!LastCaptureCopied) Capture(texture, layer);
     }
 
     private void Capture(RenderTexture texture, int layer)

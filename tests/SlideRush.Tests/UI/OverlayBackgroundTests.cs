@@ -226,4 +226,62 @@ public class OverlayBackgroundTests
         f.Manager.ReleaseUI(b, destroy: false);
         Assert.True(race.Enabled);
     }
+
+    /// <summary>A fixture drawn by the headless renderer, its layers on the UI camera, each with a quad of its own colour.</summary>
+    private static (UIFixture F, NullRenderer Renderer, Camera Race) CopyFixture()
+    {
+        var (f, _) = Fixture();
+        var renderer = new NullRenderer();
+        f.World.Renderer = renderer;
+        f.Manager.GetComponent<Canvas>()!.WorldCamera = f.CameraUI;
+        f.CameraUI.Depth = 1;
+        var race = new GameObject("Race", f.World).AddComponent<Camera>();
+        foreach (var (layer, color) in new[] { (f.Layer0, Color.Red), (f.Layer1, Color.Blue) })
+        {
+            var rt = (RectTransform)layer.GameObject.CreateChild("Panel", rect: true).Transform;
+            rt.Place(new Vector2(0.5f, 0.5f), new Vector2(100, 100), Vector2.Zero);
+            rt.GameObject.AddComponent<Image>().Color = color;
+        }
+        return (f, renderer, race);
+    }
+
+    [Fact]
+    public void The_capture_is_the_frames_own_copy_taken_before_the_higher_layers_are_drawn()
+    {
+        var (f, renderer, race) = CopyFixture();
+        f.Show("A");
+        var b = ShowOverlay(f, "B");
+
+        Assert.True(f.Manager.LastCaptureCopied);
+        // No camera was drawn a second time, and no layer was switched for it.
+        Assert.Equal(0, renderer.Captures);
+        Assert.True(f.Layer1.GameObject.ActiveSelf);
+        var list = renderer.LastFrame!;
+        var ui = list.Passes.ToArray().Single(p => p.Camera == f.CameraUI);
+        var kinds = list.CommandsOf(ui).ToArray().Select(c => c.Kind == DrawCommandKind.CopyScreen ? "copy" : c.Color == Color.Red ? "L0" : "L1");
+        Assert.Equal(new[] { "L0", "copy", "L1" }, kinds);
+        var copy = list.CommandsOf(ui).ToArray().Single(c => c.Kind == DrawCommandKind.CopyScreen);
+        Assert.Same(f.Manager.VisibleUIs[0].Background!.Texture, list.CopyOf(copy).Target);
+        Assert.False(race.Enabled);
+        f.Manager.ReleaseUI(b, destroy: false);
+        Assert.True(race.Enabled);
+    }
+
+    [Theory]
+    [InlineData("a fade camera over the UI")]
+    [InlineData("layer 0 switched off")]
+    public void Where_the_frame_never_holds_the_picture_the_cameras_are_drawn_again_for_it(string setup)
+    {
+        var (f, renderer, _) = CopyFixture();
+        if (setup == "a fade camera over the UI") new GameObject("Fade", f.World).AddComponent<Camera>().Depth = 2;
+        else f.Layer0.GameObject.SetActive(false);
+        var texture = new RenderTexture(10, 10) { Name = "shot" };
+        f.Manager.StartCoroutine(f.Manager.CaptureUIScreen(texture));
+        f.World.Frame();
+
+        Assert.False(f.Manager.LastCaptureCopied);
+        Assert.Equal(setup == "a fade camera over the UI" ? 3 : 2, renderer.Captures);
+        Assert.Same(f.CameraUI, renderer.LastCapture!.Pass(0).Camera);
+        Assert.Equal(setup != "layer 0 switched off", f.Layer0.GameObject.ActiveSelf);
+    }
 }

@@ -20,17 +20,24 @@ public sealed class OverlayWindowTests
         return t;
     }
 
+    private static void StartRace(GameWindow window)
+    {
+        var flow = GameFlow.Instance;
+        flow.StartLevel = 1;
+        for (int i = 0; i < 900 && flow.GameController?.IsPlaying != true; i++) window.Host.RunFrame();
+        if (flow.GameController?.IsPlaying != true) throw new InvalidOperationException("The race never started.");
+        window.RunFrames(60);
+        // Uncapped, so a frame's cost is not hidden in the wait for the next one (the game's clock steps 1/60 s a frame regardless).
+        window.World.Application.TargetFrameRate = 1000;
+    }
+
     [WindowFact]
     public void A_screen_over_a_captured_race_shows_the_race_frozen_and_dimmed_behind_it()
     {
         using var window = new GameWindow();
         var (before, after, later, tint, frameMs) = window.Invoke(() =>
         {
-            var flow = GameFlow.Instance;
-            flow.StartLevel = 1;
-            for (int i = 0; i < 900 && flow.GameController?.IsPlaying != true; i++) window.Host.RunFrame();
-            if (flow.GameController?.IsPlaying != true) throw new InvalidOperationException("The race never started.");
-            window.RunFrames(60);
+            StartRace(window);
             window.World.Resources.Register("UI/ProbeUI", ProbeTemplate);
 
             var shotBefore = window.Screenshot("before.png");
@@ -63,6 +70,7 @@ public sealed class OverlayWindowTests
             double over = watch.Elapsed.TotalMilliseconds / 10;
             Console.WriteLine($"Frames: {plain:F1} ms over the live race, {over:F1} ms over its picture; " +
                               $"{ms:F1} ms with the first capture, {again:F1} ms with a pooled one");
+            Assert.True(UIManager.Instance.LastCaptureCopied, "the capture drew the cameras again instead of copying the frame");
             return (shotBefore, shotAfter, shotLater, UIManager.Instance.UnlitTextureColorMaterial!.Color, ms);
         });
 
@@ -82,6 +90,63 @@ public sealed class OverlayWindowTests
         // The panel itself is drawn over the background.
         var centre = Mean(after, 0.5f, 0.5f);
         Assert.True(Distance(centre, new Color(1, 0.2f, 0.6f, 1)) < 0.1f, $"the screen's panel is {centre}");
+    }
+
+    private const int CAPTURE_ROUNDS = 60;
+
+    /// <summary>
+    /// Captures taken again and again during a race, each in a frame between two plain ones: the frame that
+    /// takes one copies what it has drawn, so it costs about what its neighbours cost. Prints the difference
+    /// (the capture frame against the mean of its neighbours, median of the rounds, so load drifting between
+    /// rounds cancels out).
+    /// </summary>
+    [WindowFact]
+    public void A_capture_during_a_race_is_a_copy_of_its_frame()
+    {
+        using var window = new GameWindow();
+        var (plain, extra, copied) = window.Invoke(() =>
+        {
+            StartRace(window);
+            var manager = UIManager.Instance;
+            var texture = (RenderTexture)manager.GetBackgroundFromPool().Texture!;
+            Assert.Equal((window.World.Screen.Width / 2, window.World.Screen.Height / 2), (texture.Width, texture.Height));
+            // The first one makes the texture on the GPU.
+            manager.StartCoroutine(manager.CaptureUIScreen(texture));
+            window.RunFrames(3);
+
+            var watch = new System.Diagnostics.Stopwatch();
+            double Timed(Action frame)
+            {
+                watch.Restart();
+                frame();
+                return watch.Elapsed.TotalMilliseconds;
+            }
+            var plainMs = new List<double>();
+            var extraMs = new List<double>();
+            int copies = 0;
+            for (int round = 0; round < CAPTURE_ROUNDS; round++)
+            {
+                double before = Timed(window.Host.RunFrame);
+                manager.StartCoroutine(manager.CaptureUIScreen(texture));
+                double capture = Timed(window.Host.RunFrame);
+                if (manager.LastCaptureCopied) copies++;
+                double after = Timed(window.Host.RunFrame);
+                plainMs.Add((before + after) / 2);
+                extraMs.Add(capture - (before + after) / 2);
+                window.RunFrames(2);
+            }
+            return (Median(plainMs), Median(extraMs), copies);
+        });
+
+        Console.WriteLine($"Capture at {window.World.Screen.Width} x {window.World.Screen.Height}: {extra:+0.00;-0.00} ms on a frame of {plain:F2} ms " +
+                          $"(median of {CAPTURE_ROUNDS} rounds)");
+        Assert.Equal(CAPTURE_ROUNDS, copied);
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     private static void Keep(GameWindow window, params string[] names)
