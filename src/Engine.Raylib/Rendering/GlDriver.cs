@@ -5,8 +5,8 @@ namespace Engine.Raylib.Rendering;
 /// <summary>
 /// The few GL calls raylib does not pass on. They are taken from the pointers raylib's own loader found
 /// for its context (exported by the raylib library as glad_&lt;name&gt;), else from the system's GL library.
-/// A call that cannot be found is reported missing; these calls only make drawing faster, never different:
-/// without them the caller takes its slower way.
+/// A call that cannot be found is reported missing; these calls only make drawing faster or lighter, never
+/// different: without them the caller takes its slower way.
 /// </summary>
 internal static unsafe class GlDriver
 {
@@ -19,6 +19,9 @@ internal static unsafe class GlDriver
     private static delegate* unmanaged<uint, uint, void> _bindFramebuffer;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
     private static delegate* unmanaged<uint> _getError;
+    private static delegate* unmanaged<uint, uint, void> _bindTexture;
+    private static delegate* unmanaged<uint, uint, int*, void> _texParameteriv;
+    private const uint GL_TEXTURE_2D = 0x0DE1, GL_TEXTURE_SWIZZLE_RGBA = 0x8E46, GL_RED = 0x1903, GL_ONE = 1;
 
     /// <summary>Looks the calls up; call once a context is current (after the window opened).</summary>
     public static void Load()
@@ -39,6 +42,8 @@ internal static unsafe class GlDriver
         _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Find("glBindFramebuffer");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find("glBlitFramebuffer");
         _getError = (delegate* unmanaged<uint>)Find("glGetError");
+        _bindTexture = (delegate* unmanaged<uint, uint, void>)Find("glBindTexture");
+        _texParameteriv = (delegate* unmanaged<uint, uint, int*, void>)Find("glTexParameteriv");
     }
 
     private static string[] SystemLibraries() =>
@@ -61,6 +66,19 @@ internal static unsafe class GlDriver
         || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Whether a one-channel texture can be read as white with that channel as its alpha.</summary>
+    public static bool CanSwizzle => _bindTexture != null && _texParameteriv != null;
+
+    /// <summary>Makes a one-channel texture read as white with the channel as alpha (a glyph atlas at a byte a pixel).</summary>
+    public static void AlphaOnly(uint texture)
+    {
+        if (!CanSwizzle) throw new InvalidOperationException("This GL context cannot swizzle textures.");
+        int* mask = stackalloc int[] { (int)GL_ONE, (int)GL_ONE, (int)GL_ONE, (int)GL_RED };
+        _bindTexture(GL_TEXTURE_2D, texture);
+        _texParameteriv(GL_TEXTURE_2D, GL_TEXTURE_SWIZZLE_RGBA, mask);
+        _bindTexture(GL_TEXTURE_2D, 0);
+    }
 
     /// <summary>Hands what was drawn so far to the driver without waiting for it.</summary>
     public static void Flush()

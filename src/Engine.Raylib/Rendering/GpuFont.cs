@@ -113,8 +113,7 @@ internal sealed unsafe class GpuFont
         fixed (int* c = cps)
             glyphs = Raylib_cs.Raylib.LoadFontData(d, data.Length, LOAD_SIZE, c, cps.Length, FontType.Default);
         if (glyphs == null) return FontRaster.Failure(path);
-        Rectangle* recs = null;
-        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, LOAD_SIZE, ATLAS_PADDING, 0);
+        var atlas = PackAtlas(glyphs, cps.Length, out var recs);
         // Each glyph's own picture is in the atlas now; nothing here draws from the copies.
         for (int i = 0; i < cps.Length; i++)
         {
@@ -127,7 +126,101 @@ internal sealed unsafe class GpuFont
             Raylib_cs.Raylib.MemFree(recs);
             return FontRaster.Failure(path);
         }
-        return new FontRaster(path, glyphs, recs, cps.Length, WithMipmaps(atlas));
+        return new FontRaster(path, glyphs, recs, cps.Length, atlas);
+    }
+
+    /// <summary>
+    /// The glyphs' pictures packed into one atlas at a byte a pixel (the coverage, drawn as alpha over white),
+    /// followed by its smaller levels down to one pixel, each pixel the mean of the four below it (what GL
+    /// makes), in one block from raylib's allocator as raylib's images keep them. A CPU rasteriser keeps
+    /// textures in system memory, so the atlas is only as large as its glyphs need.
+    /// </summary>
+    private static Image PackAtlas(GlyphInfo* glyphs, int count, out Rectangle* recs)
+    {
+        var sizes = new (int, int)[count];
+        for (int i = 0; i < count; i++)
+        {
+            if (glyphs[i].Image.Data != null && glyphs[i].Image.Format != PixelFormat.UncompressedGrayscale)
+                Raylib_cs.Raylib.ImageFormat(&glyphs[i].Image, PixelFormat.UncompressedGrayscale);
+            sizes[i] = glyphs[i].Image.Data == null ? (0, 0) : (glyphs[i].Image.Width, glyphs[i].Image.Height);
+        }
+        var (width, height, at) = GlyphAtlas.Pack(sizes, ATLAS_PADDING);
+
+        long total = 0;
+        int levels = 0;
+        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += (long)w * h;
+            levels++;
+            if (w == 1 && h == 1) break;
+        }
+        byte* block = (byte*)Raylib_cs.Raylib.MemAlloc((uint)total);
+        recs = (Rectangle*)Raylib_cs.Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        if (block == null || recs == null)
+        {
+            Raylib_cs.Raylib.MemFree(block);
+            Raylib_cs.Raylib.MemFree(recs);
+            recs = null;
+            return default;
+        }
+        new Span<byte>(block, (int)total).Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var (gw, gh) = sizes[i];
+            var (x, y) = at[i];
+            recs[i] = new Rectangle(x, y, gw, gh);
+            byte* src = (byte*)glyphs[i].Image.Data;
+            for (int row = 0; row < gh; row++)
+                Buffer.MemoryCopy(src + (long)row * gw, block + (long)(y + row) * width + x, gw, gw);
+        }
+        MakeMipmaps(block, width, height);
+        return new Image { Data = block, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    /// <summary>Fills the levels after the first in a block laid out as <see cref="PackAtlas"/> lays it out.</summary>
+    private static void MakeMipmaps(byte* block, int width, int height)
+    {
+        byte* src = block;
+        int sw = width, sh = height;
+        while (sw > 1 || sh > 1)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            byte* dst = src + (long)sw * sh;
+            for (int y = 0; y < dh; y++)
+            {
+                byte* r0 = src + (long)Math.Min(2 * y, sh - 1) * sw;
+                byte* r1 = src + (long)Math.Min(2 * y + 1, sh - 1) * sw;
+                byte* o = dst + (long)y * dw;
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    o[x] = (byte)((r0[x0] + r0[x1] + r1[x0] + r1[x1] + 2) >> 2);
+                }
+            }
+            src = dst;
+            sw = dw;
+            sh = dh;
+        }
+    }
+
+    /// <summary>
+    /// The same atlas as white with the coverage as alpha, two bytes a pixel, for a GL that cannot read one
+    /// channel as alpha. Every level is widened, so the mipmaps stay as made.
+    /// </summary>
+    private static Image WidenToGrayAlpha(Image atlas)
+    {
+        long total = 0;
+        for (int i = 0, w = atlas.Width, h = atlas.Height; i < atlas.Mipmaps; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            total += (long)w * h;
+        byte* wide = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(total * 2));
+        if (wide == null) return default;
+        byte* src = (byte*)atlas.Data;
+        for (long i = 0; i < total; i++)
+        {
+            wide[2 * i] = 255;
+            wide[2 * i + 1] = src[i];
+        }
+        return new Image { Data = wide, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.Mipmaps, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     /// <summary>Uploads a raster's atlas and takes over its glyphs (GL thread); a failed raster gives the built-in font.</summary>
@@ -138,7 +231,16 @@ internal sealed unsafe class GpuFont
             Log.Warning($"Could not load the font {raster.Path}; text uses the built-in font.");
             return Default();
         }
-        var texture = Raylib_cs.Raylib.LoadTextureFromImage(raster.Atlas);
+        bool alphaOnly = GlDriver.CanSwizzle;
+        Raylib_cs.Texture2D texture;
+        if (alphaOnly) texture = Raylib_cs.Raylib.LoadTextureFromImage(raster.Atlas);
+        else
+        {
+            var wide = WidenToGrayAlpha(raster.Atlas);
+            texture = wide.Data == null ? default : Raylib_cs.Raylib.LoadTextureFromImage(wide);
+            if (wide.Data != null) Raylib_cs.Raylib.UnloadImage(wide);
+        }
+        if (alphaOnly && texture.Id != 0) GlDriver.AlphaOnly(texture.Id);
         var font = new Raylib_cs.Font
         {
             BaseSize = LOAD_SIZE,
@@ -159,52 +261,6 @@ internal sealed unsafe class GpuFont
         if (font.Texture.Mipmaps <= 1) Raylib_cs.Raylib.GenTextureMipmaps(&font.Texture);
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return new GpuFont(font, isDefault: false);
-    }
-
-    /// <summary>
-    /// The atlas followed by its smaller levels down to one pixel, each pixel the mean of the four below it
-    /// (what GL makes), in one block from raylib's allocator as raylib's images keep them.
-    /// </summary>
-    private static Image WithMipmaps(Image atlas)
-    {
-        int bpp = atlas.Format == PixelFormat.UncompressedGrayAlpha ? 2 : atlas.Format == PixelFormat.UncompressedGrayscale ? 1 : 0;
-        if (bpp == 0 || atlas.Width <= 0 || atlas.Height <= 0) return atlas;
-        long total = 0;
-        int levels = 0;
-        for (int w = atlas.Width, h = atlas.Height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
-        {
-            total += (long)w * h * bpp;
-            levels++;
-            if (w == 1 && h == 1) break;
-        }
-        byte* block = (byte*)Raylib_cs.Raylib.MemAlloc((uint)total);
-        if (block == null) return atlas;
-        long size0 = (long)atlas.Width * atlas.Height * bpp;
-        Buffer.MemoryCopy(atlas.Data, block, size0, size0);
-        byte* src = block;
-        int sw = atlas.Width, sh = atlas.Height;
-        while (sw > 1 || sh > 1)
-        {
-            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            byte* dst = src + (long)sw * sh * bpp;
-            for (int y = 0; y < dh; y++)
-            {
-                byte* r0 = src + (long)Math.Min(2 * y, sh - 1) * sw * bpp;
-                byte* r1 = src + (long)Math.Min(2 * y + 1, sh - 1) * sw * bpp;
-                byte* o = dst + (long)y * dw * bpp;
-                for (int x = 0; x < dw; x++)
-                {
-                    int x0 = Math.Min(2 * x, sw - 1) * bpp, x1 = Math.Min(2 * x + 1, sw - 1) * bpp;
-                    for (int k = 0; k < bpp; k++)
-                        o[x * bpp + k] = (byte)((r0[x0 + k] + r0[x1 + k] + r1[x0 + k] + r1[x1 + k] + 2) >> 2);
-                }
-            }
-            src = dst;
-            sw = dw;
-            sh = dh;
-        }
-        Raylib_cs.Raylib.UnloadImage(atlas);
-        return new Image { Data = block, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = atlas.Format };
     }
 
     public static GpuFont Default() => new(Raylib_cs.Raylib.GetFontDefault(), isDefault: true);
