@@ -90,6 +90,8 @@ internal sealed class GpuMesh
                 }
                 for (int i = 0; i < part.Indices.Length; i++) rm.Indices[i] = part.Indices[i];
                 Raylib_cs.Raylib.UploadMesh(&rm, false);
+                // Drawing reads only the GPU buffers; a CPU rasteriser holds those in system memory already.
+                DropCpuCopy(ref rm);
                 var chunk = new GpuChunk { Mesh = rm, IndexCount = part.Indices.Length, Min = min, Max = max };
                 Enclose(chunk, vertices, part);
                 list[p] = chunk;
@@ -134,6 +136,15 @@ internal sealed class GpuMesh
         var n = Vector3.Cross(b - a, c - a);
         float l = n.Length();
         return l > 1e-12f ? n / l : Vector3.Zero;
+    }
+
+    private static unsafe void DropCpuCopy(ref Raylib_cs.Mesh rm)
+    {
+        Raylib_cs.Raylib.MemFree(rm.Vertices); rm.Vertices = null;
+        Raylib_cs.Raylib.MemFree(rm.Normals); rm.Normals = null;
+        Raylib_cs.Raylib.MemFree(rm.TexCoords); rm.TexCoords = null;
+        Raylib_cs.Raylib.MemFree(rm.Colors); rm.Colors = null;
+        Raylib_cs.Raylib.MemFree(rm.Indices); rm.Indices = null;
     }
 
     public void Free()
