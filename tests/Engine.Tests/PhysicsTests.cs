@@ -66,6 +66,24 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Colliders_on_one_mesh_share_its_tree_and_a_changed_mesh_is_hit_where_it_now_lies()
+    {
+        var mesh = Quad();
+        var (_, a, _) = MeshObject("First copy", mesh);
+        var (_, b, _) = MeshObject("Second copy", mesh, at: new Vector3(10, 0, 0));
+        Assert.Same(a.Tree, b.Tree);
+
+        // Raised in place: both copies must be hit at the new height, not through a stale tree.
+        var v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i].Y = 2f;
+        mesh.MarkChanged();
+        Assert.True(_world.Physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, 10, out var hit));
+        Assert.Equal(3f, hit.Distance, 3);
+        Assert.Same(a.Tree, b.Tree);
+        Assert.Equal(2f, a.Tree!.RootBounds.Min.Y, 3);
+    }
+
+    [Fact]
     public void ContactIsReportedOnceToBothAndAgainAfterParting()
     {
         var a = Sphere("Racer", Vector3.Zero, tag: "NPC");

@@ -20,7 +20,7 @@ internal sealed class GpuChunk
 }
 
 /// <summary>The uploaded copy of an engine mesh, one chunk list per sub-mesh, valid for one mesh version.</summary>
-internal sealed class GpuMesh
+internal sealed class GpuMesh : Engine.Rendering.IMeshMemory
 {
     public GpuMesh(object owner, EMesh mesh)
     {

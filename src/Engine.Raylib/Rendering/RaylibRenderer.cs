@@ -892,13 +892,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- housekeeping ---------------------------------------------------------------------------
 
-    /// <summary>Frees GPU copies of meshes and textures the game no longer holds.</summary>
+    /// <summary>Frees GPU copies of meshes and textures the game no longer holds, and forgets those it released.</summary>
     private void Sweep()
     {
         for (int i = _meshes.Count - 1; i >= 0; i--)
         {
-            if (_meshes[i].Source.TryGetTarget(out _)) continue;
-            _meshes[i].Free();
+            var m = _meshes[i];
+            if (m.Source.TryGetTarget(out var mesh) && (!m.Unloaded || mesh.Handle == m)) continue;
+            m.Free();
             _meshes.RemoveAt(i);
         }
         _textures.Sweep();

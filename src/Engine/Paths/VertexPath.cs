@@ -157,6 +157,9 @@ public sealed class VertexPath : ICloneRemappable
         _transform = transform;
     }
 
+    /// <summary>Whether both are one path's vertices (a copy's, or the same seen through another transform).</summary>
+    public bool SharesVerticesWith(VertexPath other) => ReferenceEquals(_points, other._points) && ReferenceEquals(_normals, other._normals);
+
     /// <summary>The same vertices, seen through another transform.</summary>
     public VertexPath WithTransform(Transform? transform) => new(this, transform);
 

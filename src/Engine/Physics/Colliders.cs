@@ -162,10 +162,34 @@ public sealed class MeshCollider : Collider
             if (_mesh == null) return null;
             if (_builtVersion != _mesh.Version || _tree == null)
             {
-                _tree = TriangleTree.Build(_mesh);
+                _tree = SharedTree(_mesh);
                 _builtVersion = _mesh.Version;
             }
             return _tree;
+        }
+    }
+
+    // Every collider on one mesh (each copy of a level, race after race) shares one tree per mesh version;
+    // the tree goes with the mesh.
+    private sealed class BuiltTree
+    {
+        public int Version;
+        public TriangleTree? Tree;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, BuiltTree> _trees = new();
+
+    private static TriangleTree SharedTree(Mesh mesh)
+    {
+        var built = _trees.GetOrCreateValue(mesh);
+        lock (built)
+        {
+            if (built.Tree == null || built.Version != mesh.Version)
+            {
+                built.Tree = TriangleTree.Build(mesh);
+                built.Version = mesh.Version;
+            }
+            return built.Tree;
         }
     }
 

@@ -143,4 +143,20 @@ public sealed class Mesh
 
     /// <summary>Marks the mesh changed after editing its arrays in place.</summary>
     public void MarkChanged() => Version++;
+
+    /// <summary>
+    /// Frees the mesh's GPU copy now, not when the collector finds the mesh gone; drawing it again uploads
+    /// it anew.
+    /// </summary>
+    public void Release()
+    {
+        (Handle as IMeshMemory)?.Free();
+        Handle = null;
+    }
+}
+
+/// <summary>A backend's copy of a mesh in GPU memory, which the engine can free explicitly.</summary>
+public interface IMeshMemory
+{
+    void Free();
 }

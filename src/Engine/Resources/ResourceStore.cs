@@ -152,6 +152,12 @@ public sealed class ResourceStore
         return t;
     }
 
+    /// <summary>
+    /// Forgets the template made at a path (its builder stays, so a later load makes it again) and hands it
+    /// back, or null when none was made. Live copies of it are not touched.
+    /// </summary>
+    public GameObject? Unload(string path) => _templates.Remove(path, out var t) && !t.IsDestroyed ? t : null;
+
     /// <summary>The component of type <typeparamref name="T"/> on the root of the template at the path, or null.</summary>
     public T? LoadTemplate<T>(string path) where T : Component => Load(path)?.GetComponent<T>();
 

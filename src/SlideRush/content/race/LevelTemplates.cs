@@ -30,8 +30,11 @@ public static class LevelTemplates
         map.Path = pathCreator;
         var path = pathCreator.Path;
 
+        var meshes = new LevelMeshes();
+        map._meshes = meshes;
         var slide = pathObject.AddComponent<SlideMeshCreator>();
         slide.pathCreator = pathCreator;
+        slide.shared = meshes;
         slide.roadMaterial = RaceLook.Road();
         slide.undersideMaterial = RaceLook.Underside();
         slide.waterMaterial = RaceLook.Water(path.Length);
@@ -45,6 +48,8 @@ public static class LevelTemplates
         var ground = new LevelGround(path, PLAIN_Y, poolCentre, POOL_RADIUS, water - 0.6f, look);
 
         var (hill, hillCollision) = ground.BuildMeshes((int)shape.Seed);
+        meshes.Add(hill);
+        meshes.Add(hillCollision);
         var hillObject = root.CreateChild("Hill");
         hillObject.Tag = "Ground";
         hillObject.AddComponent<MeshFilter>().Mesh = hill;
@@ -52,7 +57,7 @@ public static class LevelTemplates
         hillObject.AddComponent<MeshCollider>().SharedMesh = hillCollision;
 
         Pool(root, poolCentre);
-        Scenery(root, path, ground, shape, look);
+        meshes.Add(Scenery(root, path, ground, shape, look));
         // Low and a little way down the slide, so the race camera sees the whole arch over the grid.
         Gate(root, path, START_GATE_AT, "StartArch", finish: false, START_GATE_HEIGHT);
         Gate(root, path, path.Length - 3.5f, "FinishArch", finish: true, GATE_HEIGHT);
@@ -130,7 +135,7 @@ public static class LevelTemplates
     }
 
     /// <summary>Supports under the slide, trees, bushes, rocks and flowers, merged into one mesh per look.</summary>
-    private static void Scenery(GameObject root, VertexPath path, LevelGround ground, LevelShape shape, SceneryLook look)
+    private static Mesh Scenery(GameObject root, VertexPath path, LevelGround ground, LevelShape shape, SceneryLook look)
     {
         var b = new MeshBuilder();
         EnsureParts();
@@ -182,7 +187,8 @@ public static class LevelTemplates
         }
 
         var scenery = root.CreateChild("Scenery");
-        scenery.AddComponent<MeshFilter>().Mesh = b.ToMesh("Scenery");
+        var mesh = b.ToMesh("Scenery");
+        scenery.AddComponent<MeshFilter>().Mesh = mesh;
         scenery.AddComponent<MeshRenderer>().Materials = new[]
         {
             RaceLook.Lit("Support", UiKit.Hex("e9eef2")),
@@ -195,6 +201,22 @@ public static class LevelTemplates
             RaceLook.Lit("RockPoolWater", UiKit.Hex("6fd3f5")),
             RaceLook.Lit("Fence", UiKit.Hex("f4efe6")),
         };
+        return mesh;
+    }
+
+    /// <summary>
+    /// Forgets every level template but <paramref name="keep"/>'s, so only the level being raced holds its
+    /// meshes; a dropped level's GPU copies go once no copy of it is left. A later race on it builds it again.
+    /// </summary>
+    public static void DropAllBut(World world, int keep)
+    {
+        int count = LevelSet.Of(world).Count;
+        for (int level = 1; level <= count; level++)
+        {
+            if (level == keep) continue;
+            var template = world.Resources.Unload(string.Format(GameplayController.PATH_LEVEL, level));
+            template?.GetComponent<GLevelMap>()?._meshes?.Drop();
+        }
     }
 
     /// <summary>Whether another stretch of the slide passes under this point, where a support would run through it.</summary>

@@ -9,8 +9,25 @@ public class GLevelMap : Component
     private LevelData _levelData = null!;
     private SlideMeshCreator? _meshCreator;
     private readonly List<ItemBase> _currentItems = new();
+    /// <summary>The template's large meshes, which every copy shares.</summary>
+    internal LevelMeshes? _meshes;
 
     public LevelData Data => _levelData;
+    public LevelMeshes? Meshes => _meshes;
+
+    private bool _entered;
+
+    protected override void Awake()
+    {
+        _meshes?.Enter();
+        _entered = _meshes != null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_entered) _meshes!.Leave();
+        _entered = false;
+    }
 
     /// <summary>The items on the slide that the user has not collected.</summary>
     public IReadOnlyList<ItemBase> CurrentItems => _currentItems;

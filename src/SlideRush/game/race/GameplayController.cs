@@ -120,6 +120,7 @@ public class GameplayController : Component, IGameController, IInputListener
         _newNpcs.Clear();
         _currentLevel = indLevel;
         _levelMap = levelMap;
+        LevelTemplates.DropAllBut(World, indLevel);
 
         _userPlayer.Setup(new PlayerData(GameFlow.Instance.UserName, C.GameConfig.MaxSpeed), _beginPos, _levelMap.Path);
         _userPlayer.Reset();

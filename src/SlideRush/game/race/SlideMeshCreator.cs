@@ -32,6 +32,8 @@ public class SlideMeshCreator : PathSceneTool
     internal MeshFilter? meshFilter;
     internal MeshRenderer? meshRenderer;
     internal Mesh? mesh;
+    /// <summary>Where a level's copies keep one slide between them; none builds a slide of this tool's own.</summary>
+    internal LevelMeshes? shared;
 
     /// <summary>The holder of the built mesh ("Road Mesh Holder"), once built.</summary>
     public GameObject? MeshHolder => meshHolder;
@@ -65,7 +67,7 @@ public class SlideMeshCreator : PathSceneTool
 
         meshFilter = meshHolder.GetComponent<MeshFilter>() ?? meshHolder.AddComponent<MeshFilter>();
         meshRenderer = meshHolder.GetComponent<MeshRenderer>() ?? meshHolder.AddComponent<MeshRenderer>();
-        mesh ??= new Mesh { Name = "Slide" };
+        mesh ??= shared?.Slide ?? new Mesh { Name = "Slide" };
         meshFilter.Mesh = mesh;
     }
 
@@ -74,6 +76,14 @@ public class SlideMeshCreator : PathSceneTool
         if (ratioX.Length != ratioY.Length)
             throw new InvalidOperationException($"\"{GameObject.Name}\": ratioX has {ratioX.Length} values but ratioY {ratioY.Length}.");
         var path = pathCreator!.Path;
+        // A replay of the level lays the same slide along the same path: keep the one built last time.
+        if (shared != null && ReferenceEquals(mesh, shared.Slide) && shared.SlideBuiltAlong(path))
+        {
+            AttachCollider();
+            _length = path.Length;
+            _tiling = _length;
+            return;
+        }
         int n = ratioX.Length;
         int count = path.NumPoints;
         int total = count * 2 * n;
@@ -187,12 +197,17 @@ public class SlideMeshCreator : PathSceneTool
         mesh.SetTriangles(caps, 4);
         mesh.SetTriangles(water, 5);
         mesh.RecalculateBounds();
+        if (shared != null && ReferenceEquals(mesh, shared.Slide)) shared.SlideBuilt(path);
 
-        var collider = meshHolder!.GetComponent<MeshCollider>() ?? meshHolder.AddComponent<MeshCollider>();
-        collider.SharedMesh = mesh;
-
+        AttachCollider();
         _length = path.Length;
         _tiling = _length;
+    }
+
+    private void AttachCollider()
+    {
+        var collider = meshHolder!.GetComponent<MeshCollider>() ?? meshHolder.AddComponent<MeshCollider>();
+        collider.SharedMesh = mesh;
     }
 
     public void AssignMaterials()

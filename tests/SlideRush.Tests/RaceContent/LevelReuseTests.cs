@@ -1,0 +1,67 @@
+namespace SlideRush.Tests.RaceContent;
+
+public class LevelReuseTests
+{
+    /// <summary>Stands in for a backend's GPU copy, to see when the game lets it go.</summary>
+    private sealed class GpuCopy : IMeshMemory
+    {
+        public int Frees;
+        public void Free() => Frees++;
+    }
+
+    private static Mesh HillOf(GLevelMap map) =>
+        map.GameObject.GetComponentsInChildren<MeshFilter>(true).Single(f => f.GameObject.Name == "Hill").Mesh!;
+
+    [Fact]
+    public void A_replayed_level_races_on_the_same_slide_and_ground_without_building_them_again()
+    {
+        using var race = new PlayedRace().Play(1);
+        var first = race.Race.LevelMap!;
+        var slide = first.Meshes!.Slide;
+        int version = slide.Version;
+        var vertices = slide.Vertices;
+        var hill = HillOf(first);
+
+        race.Race.OnReplay();
+        race.World.Frame();
+
+        var again = race.Race.LevelMap!;
+        Assert.NotSame(first, again);
+        Assert.True(first.GameObject.IsDestroyed);
+        Assert.Same(slide, again.Meshes!.Slide);
+        Assert.Equal(version, slide.Version);
+        Assert.Same(vertices, slide.Vertices);
+        Assert.Same(hill, HillOf(again));
+        // The racer still slides on it: the slide's collider is there and sound.
+        race.Scene.RunUntil(() => race.Race.IsPlaying, 600);
+        race.SlideTo(20f);
+        Assert.Equal(PlayerState.Sliding, race.User.State);
+    }
+
+    [Fact]
+    public void Another_level_lets_the_last_ones_GPU_copies_go_once_its_copy_is_gone_and_keeps_its_own()
+    {
+        using var race = new PlayedRace().Play(1);
+        var old = race.Race.LevelMap!;
+        var oldTemplate = race.World.Resources.Load(string.Format(GameplayController.PATH_LEVEL, 1));
+        var copies = old.Meshes!.All.Select(m => { var c = new GpuCopy(); m.Handle = c; return c; }).ToList();
+
+        race.Race.PrepareLevel(2);
+        // Still in the world until the frame ends, and still drawn in it.
+        Assert.All(copies, c => Assert.Equal(0, c.Frees));
+        var kept = race.Race.LevelMap!.Meshes!.All.Select(m => { var c = new GpuCopy(); m.Handle = c; return c; }).ToList();
+        race.World.Frame();
+
+        Assert.All(copies, c => Assert.Equal(1, c.Frees));
+        Assert.All(old.Meshes.All, m => Assert.Null(m.Handle));
+        Assert.All(kept, c => Assert.Equal(0, c.Frees));
+        Assert.NotSame(oldTemplate, race.World.Resources.Load(string.Format(GameplayController.PATH_LEVEL, 1)));
+
+        // Level 1 again is built afresh, and plays.
+        race.Race.PrepareLevel(1);
+        race.World.Frame();
+        Assert.All(kept, c => Assert.Equal(1, c.Frees));
+        Assert.Equal(1, race.Race.LevelMap!.Data.ID);
+        Assert.NotEmpty(race.Race.LevelMap.Meshes!.Slide.Vertices);
+    }
+}
