@@ -21,6 +21,9 @@ public sealed class LevelGround
     private const float FINE_MARGIN = 12f;
     /// <summary>The collision mesh covers this much ground beside the slide; beyond it the plain catches falls.</summary>
     private const float COLLIDE_REACH = 12f;
+    /// <summary>Ground further than this from the slide is drawn in blocks of <see cref="BLOCK"/> cells.</summary>
+    private const float FINE_REACH = 15f;
+    private const int BLOCK = 4;
 
     private readonly Vector3[] _samples;
     private readonly Vector3[] _coarse;
@@ -192,21 +195,28 @@ public sealed class LevelGround
 
         var visual = new List<int>((nx - 1) * (nz - 1) * 6);
         var collision = new List<int>();
+        int bw = (nx - 1) / BLOCK, bh = (nz - 1) / BLOCK;
+        var coarse = CoarseBlocks(distance, nx, bw, bh);
         for (int j = 0; j < nz - 1; j++)
         {
             for (int i = 0; i < nx - 1; i++)
             {
                 int a = j * nx + i, b = (j + 1) * nx + i, c = j * nx + i + 1, d = (j + 1) * nx + i + 1;
-                // Wound so that Cross(b - a, c - a) points up.
-                visual.Add(a); visual.Add(b); visual.Add(c);
-                visual.Add(c); visual.Add(b); visual.Add(d);
-                if (MathF.Min(MathF.Min(distance[a], distance[b]), MathF.Min(distance[c], distance[d])) <= COLLIDE_REACH)
+                bool near = MathF.Min(MathF.Min(distance[a], distance[b]), MathF.Min(distance[c], distance[d])) <= COLLIDE_REACH;
+                if (near)
                 {
                     collision.Add(a); collision.Add(b); collision.Add(c);
                     collision.Add(c); collision.Add(b); collision.Add(d);
                 }
+                if (IsCoarse(coarse, i / BLOCK, j / BLOCK, bw, bh)) continue;
+                // Wound so that Cross(b - a, c - a) points up.
+                visual.Add(a); visual.Add(b); visual.Add(c);
+                visual.Add(c); visual.Add(b); visual.Add(d);
             }
         }
+        for (int bj = 0; bj < bh; bj++)
+            for (int bi = 0; bi < bw; bi++)
+                if (coarse[bj * bw + bi]) CoarseBlock(visual, vertices, coarse, nx, nz, bw, bh, bi, bj);
 
         var mesh = new Mesh { Name = "Hill", Vertices = vertices, Colors = colors, UV = uv };
         mesh.SetTriangles(visual.ToArray(), 0);
@@ -216,6 +226,75 @@ public sealed class LevelGround
         hit.SetTriangles(collision.ToArray(), 0);
         hit.RecalculateBounds();
         return (mesh, hit);
+    }
+
+    /// <summary>
+    /// Blocks of <see cref="BLOCK"/> x <see cref="BLOCK"/> cells whose every corner lies further than
+    /// <see cref="FINE_REACH"/> from the slide: drawn as a few large triangles, since the camera only
+    /// ever sees them from afar.
+    /// </summary>
+    private static bool[] CoarseBlocks(float[] distance, int nx, int bw, int bh)
+    {
+        var coarse = new bool[bw * bh];
+        for (int bj = 0; bj < bh; bj++)
+        {
+            for (int bi = 0; bi < bw; bi++)
+            {
+                bool far = true;
+                for (int j = bj * BLOCK; j <= (bj + 1) * BLOCK && far; j++)
+                    for (int i = bi * BLOCK; i <= (bi + 1) * BLOCK && far; i++)
+                        far = distance[j * nx + i] > FINE_REACH;
+                coarse[bj * bw + bi] = far;
+            }
+        }
+        return coarse;
+    }
+
+    private static bool IsCoarse(bool[] coarse, int bi, int bj, int bw, int bh) =>
+        bi >= 0 && bj >= 0 && bi < bw && bj < bh && coarse[bj * bw + bi];
+
+    /// <summary>
+    /// One coarse block as a fan from its middle vertex. A side it shares with finely drawn ground keeps
+    /// every grid vertex along it, so the two meet without a crack; a side between two coarse blocks (or
+    /// on the grid's edge) is one edge.
+    /// </summary>
+    private static void CoarseBlock(List<int> tris, Vector3[] vertices, bool[] coarse, int nx, int nz, int bw, int bh, int bi, int bj)
+    {
+        int i0 = bi * BLOCK, j0 = bj * BLOCK, i1 = i0 + BLOCK, j1 = j0 + BLOCK;
+        int centre = (j0 + BLOCK / 2) * nx + i0 + BLOCK / 2;
+        Span<int> ring = stackalloc int[4 * BLOCK + 1];
+        int n = 0;
+        // Round the block: along j0 (+i), up i1 (+j), back along j1 (-i), down i0 (-j).
+        Side(ref n, ring, FineAcross(bi, bj - 1), k => j0 * nx + i0 + k);
+        Side(ref n, ring, FineAcross(bi + 1, bj), k => (j0 + k) * nx + i1);
+        Side(ref n, ring, FineAcross(bi, bj + 1), k => j1 * nx + i1 - k);
+        Side(ref n, ring, FineAcross(bi - 1, bj), k => (j1 - k) * nx + i0);
+        ring[n] = ring[0];
+        var c = vertices[centre];
+        for (int k = 0; k < n; k++)
+        {
+            int p = ring[k], q = ring[k + 1];
+            // Faces up, as the fine cells are wound.
+            var up = Vector3.Cross(vertices[p] - c, vertices[q] - c).Y;
+            tris.Add(centre);
+            if (up >= 0) { tris.Add(p); tris.Add(q); }
+            else { tris.Add(q); tris.Add(p); }
+        }
+
+        bool FineAcross(int oi, int oj)
+        {
+            if (oi < 0 || oj < 0) return false; // the grid's edge: nothing beyond
+            if (oi < bw && oj < bh) return !coarse[oj * bw + oi];
+            // Cells past the last whole block are drawn fine, where there are any.
+            return oi >= bw ? (nx - 1) % BLOCK != 0 : (nz - 1) % BLOCK != 0;
+        }
+    }
+
+    /// <summary>Adds a side's vertices, its corner first: all of them beside fine ground, else the corner only.</summary>
+    private static void Side(ref int n, Span<int> ring, bool fine, Func<int, int> vertexAt)
+    {
+        if (fine) for (int k = 0; k < BLOCK; k++) ring[n++] = vertexAt(k);
+        else ring[n++] = vertexAt(0);
     }
 
     /// <summary>Smooth noise in 0..1 with patches a few units across, for a meadow that is not one flat green.</summary>
