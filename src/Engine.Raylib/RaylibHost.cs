@@ -72,6 +72,7 @@ public sealed class RaylibHost : IDisposable
         if (_disposed) throw new ObjectDisposedException(nameof(RaylibHost));
         if (_opened) return;
         if (_openHost != null) throw new InvalidOperationException("A window is open already; raylib has one window per process.");
+        NativeHeap.Settle();
         HotPaths.CompileInBackground(typeof(RaylibRenderer).Assembly, typeof(World).Assembly);
         // A window opened ahead of its world is taken over as it is.
         var ahead = _ahead;
