@@ -1,32 +1,12 @@
 namespace LocalAds;
 
-public sealed class LocalRewardedAd : LocalFullscreenAd, IRewardedAd
+public sealed class LocalRewardedAd : LocalRequestedAd, IRewardedAd
 {
     internal LocalRewardedAd(LocalAdNetwork network, string adUnitId) : base(network, adUnitId, AdFormat.Rewarded, FullscreenKind.Rewarded) { }
 
-    public event EventHandler<EventArgs>? OnAdLoaded;
-    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-    public event EventHandler<EventArgs>? OnAdOpening;
-    public event EventHandler<AdErrorEventArgs>? OnAdFailedToShow;
-    public event EventHandler<EventArgs>? OnAdClosed;
-    public event EventHandler<AdValueEventArgs>? OnPaidEvent;
     public event EventHandler<Reward>? OnUserEarnedReward;
-    public event EventHandler<EventArgs>? OnAdClicked;
-
-    public void LoadAd(AdRequest request)
-    {
-        ArgumentNullException.ThrowIfNull(request);
-        StartLoad();
-    }
 
     public Reward GetRewardItem() => new(Network.Settings.RewardType, Network.Settings.RewardAmount);
 
-    private protected override void RaiseLoaded() => OnAdLoaded?.Invoke(this, EventArgs.Empty);
-    private protected override void RaiseFailedToLoad(LoadAdError error) => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(error));
-    private protected override void RaiseOpening() => OnAdOpening?.Invoke(this, EventArgs.Empty);
-    private protected override void RaiseClosed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
-    private protected override void RaiseFailedToShow(AdError error) => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs(error));
-    private protected override void RaisePaid(AdValue value) => OnPaidEvent?.Invoke(this, new AdValueEventArgs(value));
-    private protected override void RaiseClicked() => OnAdClicked?.Invoke(this, EventArgs.Empty);
     private protected override void RaiseUserEarnedReward(Reward reward) => OnUserEarnedReward?.Invoke(this, reward);
 }
