@@ -259,6 +259,24 @@ public class ParticleTests
         Assert.Throws<ArgumentOutOfRangeException>(() => ps.Capacity = 0);
     }
 
+    [Fact]
+    public void Particles_leave_the_shared_random_numbers_alone_so_a_seeded_race_stays_the_same()
+    {
+        var withEffects = Kit.NewWorld(seed: 7);
+        var without = Kit.NewWorld(seed: 7);
+        var ps = new GameObject("fx", withEffects).AddComponent<ParticleSystem>();
+        var e = Still(1f);
+        e.Scatter = 1f;
+        e.RadialMax = 2f;
+        e.PositionJitter = 0.5f;
+        e.SizeJitter = 0.5f;
+        ps.Emit(Vector3.Zero, e, 50);
+        withEffects.RunFrames(10);
+        without.RunFrames(10);
+
+        Assert.Equal(without.Random.NextDouble(), withEffects.Random.NextDouble());
+    }
+
     private sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
