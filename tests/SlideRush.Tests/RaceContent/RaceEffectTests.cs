@@ -131,6 +131,33 @@ public class RaceEffectTests
     }
 
     [Fact]
+    public void A_bump_both_computer_racers_feel_throws_one_burst_and_a_bump_elsewhere_its_own()
+    {
+        using var rig = new EffectRig();
+        GCharacter Bot(float at)
+        {
+            var bot = GameObject.Instantiate(rig.World.Resources.Load(GameplayController.PATH_NPC)!).GetComponent<GCharacter>()!;
+            bot.Setup(new PlayerData("Bot", 3f), at, rig.Level.Map.Path);
+            return bot;
+        }
+        var a = Bot(40f);
+        var b = Bot(40.2f);
+        var c = Bot(60f);
+        var d = Bot(60.2f);
+        rig.World.Frame();
+        long sparks = rig.Effects.Sparks.Emitted;
+
+        // Both colliders of a pair of computer racers report the contact, in the same frame.
+        a.OnTriggerNPC(b);
+        b.OnTriggerNPC(a);
+        c.OnTriggerNPC(d);
+        d.OnTriggerNPC(c);
+        rig.World.Frame();
+
+        Assert.Equal(2 * 12, rig.Effects.Sparks.Emitted - sparks);
+    }
+
+    [Fact]
     public void Every_effect_of_the_race_draws_with_one_material()
     {
         using var rig = new EffectRig();

@@ -114,9 +114,18 @@ public sealed class RaceEffects : Component
     /// <summary>Two racers knocking together: a flash and sparks flying from where they met.</summary>
     public void Hit(Vector3 at)
     {
+        // Two computer racers both feel the same bump; it is one knock, not two.
+        int frame = World.Time.FrameCount;
+        if (frame == _lastHitFrame && Vector3.DistanceSquared(at, _lastHitAt) < SAME_HIT * SAME_HIT) return;
+        _lastHitFrame = frame;
+        _lastHitAt = at;
         _clouds.Emit(at, HIT_FLASH, 1);
         _sparks.Emit(at, HIT_SPARK, HIT_SPARKS);
     }
+
+    private const float SAME_HIT = 0.5f;
+    private int _lastHitFrame = -1;
+    private Vector3 _lastHitAt;
 
     /// <summary>A speed pad taken: sparks shooting up off the pad, turned with the racer.</summary>
     public void PadBurst(Vector3 at, Quaternion heading) => _streaks.Emit(at, PAD_SPARK, PAD_SPARKS, heading);
