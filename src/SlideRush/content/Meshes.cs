@@ -125,6 +125,35 @@ public sealed class MeshBuilder
         mesh.RecalculateBounds();
         return mesh;
     }
+
+    /// <summary>
+    /// The finished mesh as one sub-mesh, each vertex coloured as the palette gives for the sub-mesh that used
+    /// it: one draw for what would be one per material when the materials differ only in colour.
+    /// </summary>
+    public Mesh ToColouredMesh(string name, IReadOnlyList<Color> palette)
+    {
+        if (palette.Count < _subMeshes.Count)
+            throw new ArgumentException($"{_subMeshes.Count} sub-meshes but {palette.Count} colours.", nameof(palette));
+        var colours = new Color[_vertices.Count];
+        Array.Fill(colours, Color.White);
+        int total = 0;
+        for (int s = 0; s < _subMeshes.Count; s++)
+        {
+            foreach (int v in _subMeshes[s]) colours[v] = palette[s];
+            total += _subMeshes[s].Count;
+        }
+        var triangles = new int[total];
+        int k = 0;
+        foreach (var sub in _subMeshes)
+        {
+            sub.CopyTo(triangles, k);
+            k += sub.Count;
+        }
+        var mesh = new Mesh { Name = name, Vertices = _vertices.ToArray(), Normals = _normals.ToArray(), UV = _uv.ToArray(), Colors = colours };
+        mesh.SetTriangles(triangles, 0);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
 }
 
 /// <summary>Procedural meshes with normals and texture coordinates, centred on the origin.</summary>

@@ -26,6 +26,27 @@ public class MeshTests
         return b.ToMesh("Mirrored");
     }
 
+    [Fact]
+    public void Parts_in_sub_meshes_become_one_sub_mesh_each_part_in_its_own_colour()
+    {
+        var red = UiKit.Hex("ff0000");
+        var blue = UiKit.Hex("0000ff");
+        var b = new MeshBuilder();
+        b.SubMesh = 1;
+        b.Append(Meshes.Box(1, 1, 1), Matrix4x4.CreateTranslation(5, 0, 0));
+        b.SubMesh = 0;
+        b.Append(Meshes.Sphere(0.5f), Matrix4x4.Identity);
+        var separate = b.ToMesh("Parts");
+
+        var mesh = b.ToColouredMesh("Parts", new[] { red, blue });
+
+        Assert.Equal(1, mesh.SubMeshCount);
+        Assert.Equal(separate.GetTriangles(0).Concat(separate.GetTriangles(1)), mesh.GetTriangles(0));
+        foreach (int i in mesh.GetTriangles(0).Distinct())
+            Assert.Equal(mesh.Vertices[i].X > 2 ? blue : red, mesh.Colors[i]);
+        Assert.Throws<ArgumentException>(() => b.ToColouredMesh("Parts", new[] { red }));
+    }
+
     /// <summary>
     /// Every triangle is wound so that Cross(b - a, c - a) points out of the shape, as the engine's
     /// own normal calculation assumes, and the stored normals agree with the faces.

@@ -187,20 +187,21 @@ public static class LevelTemplates
         }
 
         var scenery = root.CreateChild("Scenery");
-        var mesh = b.ToMesh("Scenery");
-        scenery.AddComponent<MeshFilter>().Mesh = mesh;
-        scenery.AddComponent<MeshRenderer>().Materials = new[]
+        // The parts differ only in colour: one mesh coloured by its vertices, drawn with one material.
+        var mesh = b.ToColouredMesh("Scenery", new[]
         {
-            RaceLook.Lit("Support", UiKit.Hex("e9eef2")),
-            RaceLook.Lit("Trunk", UiKit.Hex("8a5a3b")),
-            RaceLook.Lit("Pine", look.PineNeedles),
-            RaceLook.Lit("Leaves", look.Leaves),
-            RaceLook.Lit("Rock", UiKit.Hex("b9c2c9")),
-            RaceLook.Lit("Petals", UiKit.Hex("ff8fb8")),
-            RaceLook.Lit("PetalsYellow", UiKit.Hex("ffe05a")),
-            RaceLook.Lit("RockPoolWater", UiKit.Hex("6fd3f5")),
-            RaceLook.Lit("Fence", UiKit.Hex("f4efe6")),
-        };
+            UiKit.Hex("e9eef2"), // supports
+            UiKit.Hex("8a5a3b"), // trunks
+            look.PineNeedles,
+            look.Leaves,
+            UiKit.Hex("b9c2c9"), // rocks
+            UiKit.Hex("ff8fb8"), // petals
+            UiKit.Hex("ffe05a"), // yellow petals
+            UiKit.Hex("6fd3f5"), // rock pools
+            UiKit.Hex("f4efe6"), // fences
+        });
+        scenery.AddComponent<MeshFilter>().Mesh = mesh;
+        scenery.AddComponent<MeshRenderer>().Material = RaceLook.Lit("Scenery", Color.White);
         return mesh;
     }
 
