@@ -11,6 +11,16 @@ namespace Engine.Raylib.Rendering;
 internal sealed unsafe class GpuFont
 {
     public const int LOAD_SIZE = 96;
+    /// <summary>
+    /// A face with this many glyphs or more (the fallback face, with whole scripts and symbol blocks) is
+    /// rasterised at <see cref="LARGE_SET_SIZE"/>: it draws icons and the odd foreign letter, never large
+    /// titles, and at the full size its atlas alone took 10 MB of a CPU rasteriser's memory.
+    /// </summary>
+    public const int LARGE_SET = 1000;
+    public const int LARGE_SET_SIZE = 64;
+
+    /// <summary>The pixel size a face with this many glyphs is rasterised at.</summary>
+    public static int RasterSize(int glyphs) => glyphs >= LARGE_SET ? LARGE_SET_SIZE : LOAD_SIZE;
     /// <summary>Space around each glyph in the atlas, as raylib's own font loading leaves.</summary>
     private const int ATLAS_PADDING = 4;
     private const int DIRECT = 0x2800;
@@ -111,7 +121,7 @@ internal sealed unsafe class GpuFont
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* c = cps)
-            glyphs = Raylib_cs.Raylib.LoadFontData(d, data.Length, LOAD_SIZE, c, cps.Length, FontType.Default);
+            glyphs = Raylib_cs.Raylib.LoadFontData(d, data.Length, RasterSize(cps.Length), c, cps.Length, FontType.Default);
         if (glyphs == null) return FontRaster.Failure(path);
         var atlas = PackAtlas(glyphs, cps.Length, out var recs);
         // Each glyph's own picture is in the atlas now; nothing here draws from the copies.
@@ -126,7 +136,7 @@ internal sealed unsafe class GpuFont
             Raylib_cs.Raylib.MemFree(recs);
             return FontRaster.Failure(path);
         }
-        return new FontRaster(path, glyphs, recs, cps.Length, atlas);
+        return new FontRaster(path, glyphs, recs, cps.Length, atlas, RasterSize(cps.Length));
     }
 
     /// <summary>
@@ -243,7 +253,7 @@ internal sealed unsafe class GpuFont
         if (alphaOnly && texture.Id != 0) GlDriver.AlphaOnly(texture.Id);
         var font = new Raylib_cs.Font
         {
-            BaseSize = LOAD_SIZE,
+            BaseSize = raster.Size,
             GlyphCount = raster.Count,
             GlyphPadding = ATLAS_PADDING,
             Texture = texture,
@@ -286,8 +296,9 @@ internal sealed unsafe class GpuFont
 /// </summary>
 internal sealed unsafe class FontRaster : IDisposable
 {
-    public FontRaster(string path, GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
+    public FontRaster(string path, GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas, int size)
     {
+        Size = size;
         Path = path;
         Glyphs = glyphs;
         Recs = recs;
@@ -303,6 +314,8 @@ internal sealed unsafe class FontRaster : IDisposable
     public GlyphInfo* Glyphs { get; private set; }
     public Rectangle* Recs { get; private set; }
     public int Count { get; }
+    /// <summary>The pixel size the glyphs were rasterised at.</summary>
+    public int Size { get; }
     public Image Atlas { get; private set; }
     public bool Failed => Glyphs == null;
 
