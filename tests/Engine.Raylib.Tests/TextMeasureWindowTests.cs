@@ -4,6 +4,7 @@ using Color = Engine.Rendering.Color;
 
 namespace Engine.Raylib.Tests;
 
+[Collection(RaylibCollection.NAME)]
 public class TextMeasureWindowTests
 {
     /// <summary>The rightmost column in a band of rows with bright ink, or -1.</summary>

@@ -149,4 +149,70 @@ void main()
     finalColor = vec4(color.rgb, color.a * cover * mask);
 }
 ";
+
+    /// <summary>
+    /// Outlined text in one pass. Each glyph comes as one quad grown by the outline's width; the texture
+    /// coordinate is the pixel inside the glyph's atlas rectangle, the normal's direction carries that
+    /// rectangle's corner (x / z, y / z) and the position's z its size (width + height * 4096), since raylib's
+    /// batch has no other free vertex data.
+    /// </summary>
+    public const string TEXT_OUTLINE_VS = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 fragLocal;
+flat out vec4 fragRect;
+out vec4 fragColor;
+void main()
+{
+    fragLocal = vertexTexCoord;
+    float h = floor(vertexPosition.z / 4096.0 + 0.5 / 4096.0);
+    fragRect = vec4(vertexNormal.xy / vertexNormal.z, vertexPosition.z - h * 4096.0, h);
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
+}
+";
+
+    /// <summary>
+    /// The glyph over eight copies of itself shifted by the outline's width around the compass, composed as
+    /// drawing the copies one over another would, reading each copy only inside its own rectangle.
+    /// </summary>
+    public const string TEXT_OUTLINE_FS = @"#version 330
+in vec2 fragLocal;              // atlas pixels from the glyph rectangle's corner
+flat in vec4 fragRect;          // the rectangle's corner in the atlas, its width and height
+in vec4 fragColor;              // the fill colour
+uniform sampler2D texture0;
+uniform vec2 uAtlasSize;
+uniform vec4 uOutlineColor;
+uniform float uOffset;          // the outline's width in atlas pixels
+out vec4 finalColor;
+
+float ink(vec2 p)
+{
+    float inside = step(0.0, p.x) * step(0.0, p.y) * step(p.x, fragRect.z) * step(p.y, fragRect.w);
+    return inside * texture(texture0, (fragRect.xy + p) / uAtlasSize).a;
+}
+
+void main()
+{
+    const float D = 0.70710678;
+    vec4 glyph = texture(texture0, (fragRect.xy + fragLocal) / uAtlasSize);
+    float fill = fragColor.a * glyph.a * step(0.0, fragLocal.x) * step(0.0, fragLocal.y)
+        * step(fragLocal.x, fragRect.z) * step(fragLocal.y, fragRect.w);
+    float clear = (1.0 - uOutlineColor.a * ink(fragLocal - vec2(uOffset, 0.0)))
+        * (1.0 - uOutlineColor.a * ink(fragLocal - vec2(D, D) * uOffset))
+        * (1.0 - uOutlineColor.a * ink(fragLocal - vec2(0.0, uOffset)))
+        * (1.0 - uOutlineColor.a * ink(fragLocal - vec2(-D, D) * uOffset))
+        * (1.0 - uOutlineColor.a * ink(fragLocal + vec2(uOffset, 0.0)))
+        * (1.0 - uOutlineColor.a * ink(fragLocal + vec2(D, D) * uOffset))
+        * (1.0 - uOutlineColor.a * ink(fragLocal + vec2(0.0, uOffset)))
+        * (1.0 - uOutlineColor.a * ink(fragLocal + vec2(-D, D) * uOffset));
+    float outline = 1.0 - clear;
+    float alpha = fill + outline * (1.0 - fill);
+    vec3 color = fragColor.rgb * glyph.rgb * fill + uOutlineColor.rgb * outline * (1.0 - fill);
+    finalColor = vec4(color / max(alpha, 1e-6), alpha);
+}
+";
 }

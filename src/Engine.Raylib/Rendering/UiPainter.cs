@@ -17,6 +17,8 @@ internal sealed unsafe class UiPainter : IDisposable
     private readonly RaylibRenderer _renderer;
     private ShaderProgram? _shader;
     private bool _shaderOn;
+    private ShaderProgram? _outline;
+    private int _locAtlasSize, _locOutlineFill, _locOffset;
     private int _locSize, _locRadius, _locOutline, _locTop, _locBottom, _locOutlineColor, _locSoftness, _locUv, _locFill, _locSilhouette;
     private CameraPass _pass = null!;
 
@@ -125,20 +127,85 @@ internal sealed unsafe class UiPainter : IDisposable
         Rlgl.PushMatrix();
         Rlgl.Translatef(origin.X, origin.Y, 0);
         if (MathF.Abs(angle) > 0.01f) Rlgl.Rotatef(angle, 0, 0, 1);
-        int draws = 0;
         float ow = c.Outline;
-        if (ow > 0 && c.OutlineColor.A > 0)
+        if (ow > 0 && c.OutlineColor.A > 0 && scale > 0)
         {
-            for (int i = 0; i < 8; i++)
-            {
-                float a = i * MathF.PI / 4f;
-                Glyphs(font, c, scale, new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, c.OutlineColor);
-                draws++;
-            }
+            Rlgl.PopMatrix();
+            OutlinedGlyphs(font, c, scale, origin, angle * MathX.Deg2Rad);
+            return 1;
         }
         Glyphs(font, c, scale, Vector2.Zero, c.Color);
         Rlgl.PopMatrix();
-        return draws + 1;
+        return 1;
+    }
+
+    /// <summary>
+    /// A run with its outline in one pass: each glyph one quad grown by the outline, placed here rather than
+    /// through raylib's matrix (which would turn the normals that carry the glyph's rectangle).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void OutlinedGlyphs(GpuFont font, in DrawCommand c, float scale, Vector2 origin, float angle)
+    {
+        var program = Outline();
+        var atlas = font.Font.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.BeginShaderMode(program.Shader);
+        Rlgl.EnableShader(program.Id);
+        ShaderProgram.SetVec2(_locAtlasSize, new Vector2(atlas.Width, atlas.Height));
+        ShaderProgram.SetColor(_locOutlineFill, c.OutlineColor);
+        float grow = c.Outline / scale;
+        ShaderProgram.SetFloat(_locOffset, grow);
+        var tint = RaylibRenderer.ToRl(c.Color);
+        float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
+        var metrics = c.Font?.Metrics;
+        string s = c.Text!;
+        float x = 0;
+        Rlgl.SetTexture(atlas.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = c.Start; i < c.Start + c.Length; i++)
+        {
+            int cp = TextLayout.NextCodepoint(s, ref i);
+            if (cp == '\r') continue;
+            if (cp == '\t') cp = ' ';
+            ref readonly var g = ref font.Glyphs[font.IndexOf(cp)];
+            if (cp != ' ' && g.Source.Width > 0)
+            {
+                var src = g.Source;
+                // The rectangle's corner as a direction, its size as one exact float (both below 4096).
+                Rlgl.Normal3f(src.X, src.Y, 1f);
+                float size = MathF.Round(src.Width) + MathF.Round(src.Height) * 4096f;
+                float left = x + g.OffsetX * scale, top = g.OffsetY * scale;
+                OutlineVertex(origin, cos, sin, left, top, src, -grow, -grow, scale, size);
+                OutlineVertex(origin, cos, sin, left, top, src, -grow, src.Height + grow, scale, size);
+                OutlineVertex(origin, cos, sin, left, top, src, src.Width + grow, src.Height + grow, scale, size);
+                OutlineVertex(origin, cos, sin, left, top, src, src.Width + grow, -grow, scale, size);
+            }
+            x += metrics != null ? metrics.Advance(cp) * c.Size : g.Advance * scale;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        // Its values hold for this run only.
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.EndShaderMode();
+    }
+
+    /// <summary>One corner: (lx, ly) atlas pixels from the rectangle's corner, placed in the line's frame and turned with it.</summary>
+    private static void OutlineVertex(Vector2 origin, float cos, float sin, float left, float top, in Rectangle src, float lx, float ly, float scale, float size)
+    {
+        float px = left + lx * scale, py = top + ly * scale;
+        Rlgl.TexCoord2f(lx, ly);
+        Rlgl.Vertex3f(origin.X + px * cos - py * sin, origin.Y + px * sin + py * cos, size);
+    }
+
+    private ShaderProgram Outline()
+    {
+        if (_outline != null) return _outline;
+        _outline = _renderer.Track(ShaderProgram.Compile(_renderer, "builtin/TextOutline", BuiltinShaders.TEXT_OUTLINE_VS, BuiltinShaders.TEXT_OUTLINE_FS, "builtin text outline vertex", "builtin text outline fragment"));
+        _locAtlasSize = _outline.Loc("uAtlasSize");
+        _locOutlineFill = _outline.Loc("uOutlineColor");
+        _locOffset = _outline.Loc("uOffset");
+        return _outline;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -179,11 +246,17 @@ internal sealed unsafe class UiPainter : IDisposable
             Raylib_cs.Raylib.DrawTexturePro(font.Font.Texture, g.Source, new Rectangle(1, 1, 2, 2), Vector2.Zero, 0f, tint);
         }
         Rlgl.DrawRenderBatchActive();
+        foreach (var font in fonts)
+        {
+            var text = new DrawCommand { Text = "A", Start = 0, Length = 1, Size = 2, Outline = 0.5f, Color = EColor.White, OutlineColor = EColor.Black };
+            OutlinedGlyphs(font, text, 2f / font.BaseSize, Vector2.One, 0f);
+        }
     }
 
     public void Dispose()
     {
         _shader = null;
+        _outline = null;
         _shaderOn = false;
     }
 }
