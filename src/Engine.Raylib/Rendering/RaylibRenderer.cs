@@ -40,7 +40,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<string, GpuFont> _fontFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<FontRaster>> _pendingFonts = new(StringComparer.Ordinal);
     private Queue<EShader?>? _prepareShaders;
-    private readonly Queue<GameObject> _prepareTrees = new();
+    private readonly Queue<PrepareList> _prepareLists = new();
     private bool _uiPrepared;
     private bool _copyPrepared;
     private RenderTexture2D _warmTarget;
@@ -751,11 +751,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             GlDriver.BlitScreenTo(_warmTarget.Id, 2 * WARM_SIZE, 2 * WARM_SIZE, WARM_SIZE, WARM_SIZE);
             return true;
         }
-        while (_prepareTrees.Count > 0)
+        while (_prepareLists.Count > 0)
         {
-            var root = _prepareTrees.Dequeue();
-            if (root.IsDestroyed) continue;
-            WarmTree(root);
+            var prepare = _prepareLists.Dequeue();
+            if (prepare.IsEmpty) continue;
+            Warm(prepare);
             return true;
         }
         if (_pendingFonts.Count > 0) return true;
@@ -763,14 +763,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return false;
     }
 
-    /// <summary>Queues a tree for <see cref="PrepareAhead"/>: one tree a frame, after the fonts and shaders.</summary>
-    public void Prepare(GameObject root) => _prepareTrees.Enqueue(root);
+    /// <summary>Queues what the engine collected of a tree for <see cref="PrepareAhead"/>: one list a frame, after the fonts and shaders.</summary>
+    public void Prepare(PrepareList list) => _prepareLists.Enqueue(list);
 
-    /// <summary>Uploads what a tree draws, inactive parts included, and draws each of its meshes once off-screen with its own materials.</summary>
-    private void WarmTree(GameObject root)
+    /// <summary>Uploads a list's meshes, textures and fonts and draws each mesh once off-screen with its own materials.</summary>
+    private void Warm(PrepareList prepare)
     {
+        foreach (var texture in prepare.Textures) _textures.IdOf(texture);
+        foreach (var font in prepare.Fonts) Font(font);
         BeginWarm();
-        WarmNode(root);
+        foreach (var (mesh, materials) in prepare.Meshes) WarmMesh(mesh, materials);
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
@@ -779,28 +781,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
         EndWarm();
-    }
-
-    private void WarmNode(GameObject go)
-    {
-        if (go.IsDestroyed) return;
-        MeshFilter? filter = null;
-        MeshRenderer? renderer = null;
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case MeshFilter f: filter = f; break;
-                case MeshRenderer r: renderer = r; break;
-                case Engine.UI.Image img: _textures.IdOf(img.Sprite?.Texture); break;
-                case RawImage raw: _textures.IdOf(raw.Texture); break;
-                case Text text: Font(text.Font); break;
-            }
-        }
-        if (filter?.Mesh != null && renderer != null) WarmMesh(filter.Mesh, renderer.Materials);
-        var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) WarmNode(children[i].GameObject);
     }
 
     private void WarmMesh(EMesh mesh, Material[] materials)

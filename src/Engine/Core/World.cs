@@ -21,10 +21,10 @@ public interface IRenderer
     /// <summary>The last drawn frame as pixels, or null when nothing is drawn.</summary>
     Texture2D? CaptureScreen(World world);
     /// <summary>
-    /// Gets what drawing this tree will need (meshes, textures, fonts, shaders) ready ahead of its first
-    /// draw, inactive parts and templates included; a renderer may spread the work over later frames.
+    /// Gets what the engine collected of a tree (its meshes with their materials, textures, fonts) ready ahead
+    /// of the tree's first draw; a renderer may spread the work over later frames.
     /// </summary>
-    void Prepare(GameObject root) { }
+    void Prepare(PrepareList list) { }
     /// <summary>Textures the renderer holds in GPU memory now.</summary>
     TextureMemory Textures => default;
 }
@@ -227,10 +227,10 @@ public sealed class World
 
     private static double Elapsed(long since) => (Stopwatch.GetTimestamp() - since) * 1000.0 / Stopwatch.Frequency;
 
-    /// <summary>Asks the renderer to make a tree ready to draw ahead of time (nothing headless).</summary>
+    /// <summary>Asks the renderer to make a tree, inactive parts and templates included, ready to draw ahead of time (nothing headless).</summary>
     public void PrepareToDraw(GameObject? root)
     {
-        if (root != null && !root.IsDestroyed) Renderer?.Prepare(root);
+        if (root != null && !root.IsDestroyed && Renderer != null) Renderer.Prepare(PrepareList.Collect(root));
     }
 
     /// <summary>Milliseconds the last frame spent outside drawing (input, logic, routines, physics, destroys).</summary>

@@ -44,10 +44,10 @@ public class GameFlowStateTests
     /// <summary>Remembers what it was asked to make ready to draw.</summary>
     private sealed class PreparingRenderer : IRenderer
     {
-        public readonly List<GameObject> Prepared = new();
+        public readonly List<PrepareList> Prepared = new();
         public void Render(World world, DrawList list) { }
         public Texture2D? CaptureScreen(World world) => null;
-        public void Prepare(GameObject root) => Prepared.Add(root);
+        public void Prepare(PrepareList list) => Prepared.Add(list);
     }
 
     [Theory]
@@ -60,7 +60,8 @@ public class GameFlowStateTests
         scene.World.Renderer = renderer;
         scene.Flow.StartLevel = startLevel;
         scene.Frames(2);
-        Assert.DoesNotContain(renderer.Prepared, p => p.GetComponent<HomeUI>() != null);
+        // With the fade's start the decoration and its hero are asked for; the screen once it is built.
+        Assert.Equal(startLevel == null ? 2 : 0, renderer.Prepared.Count);
 
         // The fade has started; a few frames later the home screen waits in the cache, hidden.
         scene.Frames(3);
@@ -77,7 +78,17 @@ public class GameFlowStateTests
         Assert.False(preloaded!.ActiveSelf);
         Assert.Null(scene.Shown<HomeUI>());
         var decoration = scene.World.Resources.Load("Decorates/Home")!;
-        Assert.Equal(new[] { decoration, decoration.GetComponent<HomeDecorate>()!._templateHero, preloaded }, renderer.Prepared);
+        // What is asked for is what the decoration, its hero and the hidden screen draw.
+        var trees = new[] { decoration, decoration.GetComponent<HomeDecorate>()!._templateHero, preloaded };
+        Assert.Equal(trees.Length, renderer.Prepared.Count);
+        for (int i = 0; i < trees.Length; i++)
+        {
+            var expected = PrepareList.Collect(trees[i]);
+            Assert.Equal(expected.Meshes.Select(m => m.Mesh), renderer.Prepared[i].Meshes.Select(m => m.Mesh));
+            Assert.Equal(expected.Textures, renderer.Prepared[i].Textures);
+            Assert.Equal(expected.Fonts, renderer.Prepared[i].Fonts);
+        }
+        Assert.NotEmpty(renderer.Prepared[2].Fonts);
 
         Assert.True(scene.RunUntil(() => scene.Flow.CurrentState == GameFlow.GameState.Home));
         Assert.Same(preloaded, scene.Shown<HomeUI>()!.GameObject);
