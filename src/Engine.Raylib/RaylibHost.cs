@@ -73,7 +73,7 @@ public sealed class RaylibHost : IDisposable
         if (_opened) return;
         if (_openHost != null) throw new InvalidOperationException("A window is open already; raylib has one window per process.");
         NativeHeap.Settle();
-        HotPaths.CompileInBackground(typeof(RaylibRenderer).Assembly, typeof(World).Assembly);
+        CompileHotPaths();
         // A window opened ahead of its world is taken over as it is.
         var ahead = _ahead;
         var aheadAudio = _aheadAudio;
@@ -122,6 +122,9 @@ public sealed class RaylibHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         if (_openHost != null || _ahead != null) throw new InvalidOperationException("A window is open already; raylib has one window per process.");
+        NativeHeap.Settle();
+        // Compiled while the window opens, the drawing code is ready by the first frame.
+        CompileHotPaths();
         _ahead = OpenWindow(options);
     }
 
@@ -166,6 +169,15 @@ public sealed class RaylibHost : IDisposable
         // Escape is the game's back key, not a way out of the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         return fonts;
+    }
+
+    private static bool _hotPathsCompiled;
+
+    private static void CompileHotPaths()
+    {
+        if (_hotPathsCompiled) return;
+        _hotPathsCompiled = true;
+        HotPaths.CompileInBackground(typeof(RaylibRenderer).Assembly, typeof(World).Assembly);
     }
 
     private static void DisposeWhenDone(Task<FontRaster> raster) =>

@@ -401,7 +401,8 @@ public static class Launcher
                 if (startFrame > 0 && frames == startFrame + RunReport.START_FRAMES) startSeconds = startWall.Elapsed.TotalSeconds;
                 if (startupMs == null && GameBoot.PastStartUp(world))
                 {
-                    startupMs = SinceProcessStart();
+                    // The frame was shown before the host waited for the next frame's turn.
+                    startupMs = SinceProcessStart() - host.LastWaitMs;
                     startFrame = frames;
                     startWall.Start();
                     Log.Info($"Start-up done at frame {frames}, {startupMs:F0} ms after the process started.");
