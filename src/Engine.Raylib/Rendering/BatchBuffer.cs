@@ -102,21 +102,10 @@ internal sealed unsafe class BatchBuffer
         _indexCapacity = Math.Max(indices, _indexCapacity * 2);
         int vc = _vertexCapacity, ic = Math.Max(3, _indexCapacity - _indexCapacity % 3 + 3);
         _indexCapacity = ic;
-        var rm = new Raylib_cs.Mesh { VertexCount = vc, TriangleCount = ic / 3 };
-        rm.Vertices = Raylib_cs.Raylib.New<float>((uint)(vc * 3));
-        rm.Normals = Raylib_cs.Raylib.New<float>((uint)(vc * 3));
-        rm.TexCoords = Raylib_cs.Raylib.New<float>((uint)(vc * 2));
-        rm.Colors = Raylib_cs.Raylib.New<byte>((uint)(vc * 4));
-        rm.Indices = Raylib_cs.Raylib.New<ushort>((uint)ic);
+        var rm = DynamicMesh.Allocate(vc, ic);
         Raylib_cs.Raylib.UploadMesh(&rm, true);
         _mesh = rm;
     }
 
-    public void Free()
-    {
-        if (_mesh.VaoId != 0) Raylib_cs.Raylib.UnloadMesh(_mesh);
-        _mesh = default;
-        Chunk.Mesh = default;
-        Chunk.IndexCount = 0;
-    }
+    public void Free() => DynamicMesh.Free(ref _mesh, Chunk);
 }

@@ -46,12 +46,7 @@ internal sealed unsafe class ParticleBuffer
         Free();
         _quadCapacity = Math.Min(MAX_QUADS, Math.Max(quads, Math.Max(64, _quadCapacity * 2)));
         int vc = _quadCapacity * 4, ic = _quadCapacity * 6;
-        var rm = new Raylib_cs.Mesh { VertexCount = vc, TriangleCount = _quadCapacity * 2 };
-        rm.Vertices = Raylib_cs.Raylib.New<float>((uint)(vc * 3));
-        rm.Normals = Raylib_cs.Raylib.New<float>((uint)(vc * 3));
-        rm.TexCoords = Raylib_cs.Raylib.New<float>((uint)(vc * 2));
-        rm.Colors = Raylib_cs.Raylib.New<byte>((uint)(vc * 4));
-        rm.Indices = Raylib_cs.Raylib.New<ushort>((uint)ic);
+        var rm = DynamicMesh.Allocate(vc, ic);
         for (int q = 0; q < _quadCapacity; q++)
         {
             int v = q * 4;
@@ -70,11 +65,5 @@ internal sealed unsafe class ParticleBuffer
         _mesh = rm;
     }
 
-    public void Free()
-    {
-        if (_mesh.VaoId != 0) Raylib_cs.Raylib.UnloadMesh(_mesh);
-        _mesh = default;
-        Chunk.Mesh = default;
-        Chunk.IndexCount = 0;
-    }
+    public void Free() => DynamicMesh.Free(ref _mesh, Chunk);
 }
