@@ -60,6 +60,12 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Milliseconds the last frame waited after it was shown, for the next one's turn.</summary>
     public double LastWaitMs { get; private set; }
 
+    /// <summary>Milliseconds the last frame spent on the renderer's work ahead of time.</summary>
+    public double LastPrepareMs { get; private set; }
+
+    /// <summary>Milliseconds the last frame took to be shown once its draw list was executed.</summary>
+    public double LastShowMs { get; private set; }
+
     /// <summary>Whether the window is open.</summary>
     public bool IsOpen => _opened && !_disposed;
 
@@ -226,13 +232,18 @@ public sealed class RaylibHost : IDisposable
         // The first frame shows as soon as it can; the next ones have time left while the game fades in.
         // Later requests (a screen built ahead of its first show) are served the same way. After the
         // update, which has read the time: the first fade's clock starts without waiting for this work.
+        double prepared = FramePacer.Now();
         if (++_frames > 1) _renderer!.PrepareAhead();
         // The screen is drawn straight into the window's back buffer and shown by EndDrawing; the wait for
         // the next frame comes after it, on the pacer's cadence.
         Raylib_cs.Raylib.BeginDrawing();
+        double drawn = FramePacer.Now();
+        LastPrepareMs = (drawn - prepared) * 1000;
         _world.Draw();
+        double shown = FramePacer.Now();
         Raylib_cs.Raylib.EndDrawing();
         double now = FramePacer.Now();
+        LastShowMs = (now - shown) * 1000;
         double wait = _pacer.Wait(now);
         if (wait > 0) FramePacer.WaitUntil(now + wait);
         LastWaitMs = (FramePacer.Now() - now) * 1000;

@@ -7,6 +7,10 @@ public interface IGameHost
     void RunFrame();
     /// <summary>How long the last frame waited for its turn on the display's cadence (none headless).</summary>
     double LastWaitMs => 0;
+    /// <summary>How long the last frame spent readying drawing work ahead of time (none headless).</summary>
+    double LastPrepareMs => 0;
+    /// <summary>How long the last frame took to be shown once drawn (none headless).</summary>
+    double LastShowMs => 0;
     /// <summary>Saves the last drawn frame as a PNG; throws when it cannot.</summary>
     void SaveScreenshot(string path);
     /// <summary>Tells the game it is closing and lets go of the window, once.</summary>

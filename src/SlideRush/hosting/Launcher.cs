@@ -377,18 +377,21 @@ public static class Launcher
         // A headless run asked for a level is a script's run: a level that cannot be loaded fails it.
         string? levelFailure = null;
         var flow = options.Headless && options.Level != null ? world.FindFirst<GameFlow>(includeInactive: true) : null;
+        using var trace = FrameTrace.FromEnvironment(env.GetEnv);
         Action<int, string> onLevelFailed = (level, message) => levelFailure ??= $"level {level} cannot be loaded: {message}";
         if (flow != null) flow.LevelLoadFailed += onLevelFailed;
         try
         {
             while ((limit == null || frames < limit) && !host.ShouldClose && !_interrupted && levelFailure == null)
             {
+                long traced = trace?.BeginFrame() ?? 0;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long began = Stopwatch.GetTimestamp();
                 host.RunFrame();
                 double frameMs = Stopwatch.GetElapsedTime(began).TotalMilliseconds - host.LastWaitMs;
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 stats.Add(world.LastUpdateMs, world.LastDrawMs, allocated, frameMs);
+                trace?.Add(traced, world, host, frameMs, allocated);
                 var drawn = world.Drawing.List;
                 stats.AddDrawList(drawn.DrawCalls, drawn.Triangles);
                 frames++;
@@ -437,6 +440,7 @@ public static class Launcher
         finally
         {
             if (flow != null) flow.LevelLoadFailed -= onLevelFailed;
+            trace?.Write(env.Error);
             try { host.Close(); }
             catch (Exception e)
             {

@@ -49,6 +49,8 @@ public sealed class WindowGameHost : IGameHost
     public bool ShouldClose => _host.ShouldClose;
     public void RunFrame() => _host.RunFrame();
     public double LastWaitMs => _host.LastWaitMs;
+    public double LastPrepareMs => _host.LastPrepareMs;
+    public double LastShowMs => _host.LastShowMs;
     public void SaveScreenshot(string path) => _host.SaveScreenshot(path);
 
     public void Close()
