@@ -22,6 +22,7 @@ public sealed class FrameTrace : IDisposable
         public long Allocated;
         public long JitMethods;
         public double JitMs;
+        public double GcPauseMs;
         public GameFlow.GameState? State;
         public bool Fading;
     }
@@ -32,6 +33,7 @@ public sealed class FrameTrace : IDisposable
     private readonly GcListener _gc = new();
     private long _jitMethods = JitInfo.GetCompiledMethodCount(currentThread: true);
     private TimeSpan _jitTime = JitInfo.GetCompilationTime(currentThread: true);
+    private TimeSpan _gcPause = GC.GetTotalPauseDuration();
 
     private FrameTrace(string path) => _path = path;
 
@@ -47,6 +49,7 @@ public sealed class FrameTrace : IDisposable
     {
         long methods = JitInfo.GetCompiledMethodCount(currentThread: true);
         var jit = JitInfo.GetCompilationTime(currentThread: true);
+        var pause = GC.GetTotalPauseDuration();
         var flow = GameFlow.Instance is { IsDestroyed: false } f && f.GameObject.World == world ? f : null;
         if (_count == _rows.Length) Array.Resize(ref _rows, _rows.Length * 2);
         _rows[_count++] = new Row
@@ -61,11 +64,13 @@ public sealed class FrameTrace : IDisposable
             Allocated = allocated,
             JitMethods = methods - _jitMethods,
             JitMs = (jit - _jitTime).TotalMilliseconds,
+            GcPauseMs = (pause - _gcPause).TotalMilliseconds,
             State = flow?.CurrentState,
             Fading = SceneDirector.Instance is { } director && director.IsRunningTransition(),
         };
         _jitMethods = methods;
         _jitTime = jit;
+        _gcPause = pause;
     }
 
     /// <summary>Writes the trace: one line a frame, then one a collection.</summary>
@@ -78,21 +83,21 @@ public sealed class FrameTrace : IDisposable
         try
         {
             using var w = new StreamWriter(_path);
-            w.WriteLine("frame\tstate\tfading\tupdate_ms\tdraw_ms\tprepare_ms\tshow_ms\twait_ms\tframe_ms\talloc_bytes\tjit_methods\tjit_ms\tgcs");
+            w.WriteLine("frame\tstate\tfading\tupdate_ms\tdraw_ms\tprepare_ms\tshow_ms\twait_ms\tframe_ms\talloc_bytes\tjit_methods\tjit_ms\tgc_pause_ms\tgcs");
             for (int i = 0; i < _count; i++)
             {
                 var r = _rows[i];
                 long start = r.StartTicks;
                 long end = i + 1 < _count ? _rows[i + 1].StartTicks : long.MaxValue;
-                string gcText = string.Join(",", gcs.Where(g => g.Ticks >= start && g.Ticks < end).Select(g => $"gen{g.Generation}:{g.Reason}"));
+                string gcText = string.Join(",", gcs.Where(g => g.Ticks >= start && g.Ticks < end).Select(g => $"gen{g.Generation}{g.Kind}:{g.Reason}"));
                 w.WriteLine(string.Join('\t', (i + 1).ToString(inv), r.State?.ToString() ?? "-", r.Fading ? "1" : "0",
                     r.Update.ToString("F2", inv), r.Draw.ToString("F2", inv), r.Prepare.ToString("F2", inv), r.Show.ToString("F2", inv),
                     r.Wait.ToString("F2", inv), r.Frame.ToString("F2", inv), r.Allocated.ToString(inv), r.JitMethods.ToString(inv),
-                    r.JitMs.ToString("F2", inv), gcText.Length == 0 ? "-" : gcText));
+                    r.JitMs.ToString("F2", inv), r.GcPauseMs.ToString("F2", inv), gcText.Length == 0 ? "-" : gcText));
             }
             long first = _count > 0 ? _rows[0].StartTicks : long.MaxValue;
             foreach (var g in gcs.Where(g => g.Ticks < first))
-                w.WriteLine($"# before the first frame: gen{g.Generation}:{g.Reason}");
+                w.WriteLine($"# before the first frame: gen{g.Generation}{g.Kind}:{g.Reason}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -107,7 +112,7 @@ public sealed class FrameTrace : IDisposable
     {
         private const EventKeywords GC_KEYWORD = (EventKeywords)0x1;
 
-        public readonly ConcurrentQueue<(long Ticks, int Generation, string Reason)> Collections = new();
+        public readonly ConcurrentQueue<(long Ticks, int Generation, string Kind, string Reason)> Collections = new();
 
         protected override void OnEventSourceCreated(EventSource source)
         {
@@ -119,7 +124,10 @@ public sealed class FrameTrace : IDisposable
             if (e.EventName == null || !e.EventName.StartsWith("GCStart", StringComparison.Ordinal) || e.Payload == null || e.PayloadNames == null) return;
             int depth = Convert.ToInt32(e.Payload[e.PayloadNames.IndexOf("Depth")], CultureInfo.InvariantCulture);
             uint reason = Convert.ToUInt32(e.Payload[e.PayloadNames.IndexOf("Reason")], CultureInfo.InvariantCulture);
-            Collections.Enqueue((e.TimeStamp.ToUniversalTime().Ticks, depth, ReasonName(reason)));
+            int typeAt = e.PayloadNames.IndexOf("Type");
+            uint type = typeAt < 0 ? 0 : Convert.ToUInt32(e.Payload[typeAt], CultureInfo.InvariantCulture);
+            // Background collections run beside the frame; the others stop it.
+            Collections.Enqueue((e.TimeStamp.ToUniversalTime().Ticks, depth, type == 1 ? "bg" : "", ReasonName(reason)));
         }
 
         // The runtime's GC reason codes.
