@@ -103,4 +103,79 @@ public class ResourceTests
         Assert.True(request.IsDone);
         Assert.Null(request.Asset);
     }
+
+    /// <summary>A builder of three pieces that notes each piece it does; the template's name says how many ran.</summary>
+    private static Func<IEnumerable<GameObject?>> Pieces(List<string> done, string name, Exception? failSecond = null)
+    {
+        IEnumerable<GameObject?> Build()
+        {
+            done.Add("a");
+            yield return null;
+            if (failSecond != null) throw failSecond;
+            done.Add("b");
+            yield return null;
+            done.Add("c");
+            yield return GameObject.CreateTemplate($"{name}:{done.Count}");
+        }
+        return Build;
+    }
+
+    [Fact]
+    public void A_template_built_in_pieces_takes_one_piece_a_call_and_a_load_meanwhile_finishes_that_same_build()
+    {
+        var world = Kit.NewWorld();
+        var done = new List<string>();
+        world.Resources.RegisterInPieces("Level", Pieces(done, "Level"));
+        Assert.True(world.Resources.Exists("Level"));
+
+        Assert.False(world.Resources.BuildPiece("Level"));
+        Assert.Equal(new[] { "a" }, done);
+        Assert.False(world.Resources.BuildPiece("Level"));
+        Assert.Equal(new[] { "a", "b" }, done);
+
+        // The load does the rest of the build under way, not a new one.
+        var template = world.Resources.Load("Level");
+        Assert.Equal(new[] { "a", "b", "c" }, done);
+        Assert.Equal("Level:3", template!.Name);
+        Assert.True(world.Resources.BuildPiece("Level"));
+        Assert.Same(template, world.Resources.Load("Level"));
+        Assert.Equal(3, done.Count);
+
+        // A plain builder is built whole by its first piece; nothing registered is ready with nothing.
+        world.Resources.Register("Plain", () => GameObject.CreateTemplate("Plain"));
+        Assert.True(world.Resources.BuildPiece("Plain"));
+        Assert.Equal("Plain", world.Resources.Load("Plain")!.Name);
+        Assert.True(world.Resources.BuildPiece("Nothing"));
+        Assert.Null(world.Resources.Load("Nothing"));
+    }
+
+    [Fact]
+    public void A_build_in_pieces_that_fails_or_is_unloaded_or_replaced_begins_again_from_its_first_piece()
+    {
+        var world = Kit.NewWorld();
+        var done = new List<string>();
+        world.Resources.RegisterInPieces("Broken", Pieces(done, "Broken", new InvalidDataException("bad file")));
+        Assert.False(world.Resources.BuildPiece("Broken"));
+        Assert.Throws<InvalidDataException>(() => world.Resources.BuildPiece("Broken"));
+        Assert.False(world.Resources.BuildPiece("Broken"));
+        Assert.Equal(new[] { "a", "a" }, done);
+        Assert.Throws<InvalidDataException>(() => world.Resources.Load("Broken"));
+
+        done.Clear();
+        world.Resources.RegisterInPieces("Level", Pieces(done, "Level"));
+        Assert.False(world.Resources.BuildPiece("Level"));
+        Assert.Null(world.Resources.Unload("Level"));
+        Assert.Equal("Level:4", world.Resources.Load("Level")!.Name);
+        Assert.Equal(new[] { "a", "a", "b", "c" }, done);
+
+        // Registering again forgets both the template and any build under way.
+        done.Clear();
+        world.Resources.RegisterInPieces("Level", Pieces(done, "Again"));
+        Assert.False(world.Resources.BuildPiece("Level"));
+        world.Resources.Register("Level", () => GameObject.CreateTemplate("Plain"));
+        Assert.Equal("Plain", world.Resources.Load("Level")!.Name);
+
+        world.Resources.RegisterInPieces("Empty", () => Array.Empty<GameObject?>());
+        Assert.Throws<InvalidOperationException>(() => world.Resources.Load("Empty"));
+    }
 }

@@ -233,6 +233,13 @@ public sealed class World
         if (root != null && !root.IsDestroyed && Renderer != null) Renderer.Prepare(PrepareList.Collect(root));
     }
 
+    /// <summary>Asks the renderer to make what a list holds ready to draw ahead of time (nothing headless).</summary>
+    public void PrepareToDraw(PrepareList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        if (!list.IsEmpty) Renderer?.Prepare(list);
+    }
+
     /// <summary>Milliseconds the last frame spent outside drawing (input, logic, routines, physics, destroys).</summary>
     public double LastUpdateMs { get; private set; }
 

@@ -179,6 +179,12 @@ public sealed class MeshCollider : Collider
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, BuiltTree> _trees = new();
 
+    /// <summary>
+    /// Builds the collision tree of a mesh ahead of the first query of a collider on it (building it is
+    /// milliseconds for a large mesh); every collider on the mesh as it is now finds it built.
+    /// </summary>
+    public static void PrepareTree(Mesh mesh) => SharedTree(mesh);
+
     private static TriangleTree SharedTree(Mesh mesh)
     {
         var built = _trees.GetOrCreateValue(mesh);

@@ -65,6 +65,14 @@ public sealed class PrepareList
         return list;
     }
 
+    /// <summary>Adds a mesh drawn with these materials (by sub-mesh), unless the list has it with them already.</summary>
+    public void Add(Mesh mesh, Material[] materials)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(materials);
+        if (materials.Length > 0 && IsNew(mesh, materials)) _meshes.Add((mesh, materials));
+    }
+
     private bool IsNew(Mesh mesh, Material[] materials)
     {
         foreach (var (m, mats) in _meshes)

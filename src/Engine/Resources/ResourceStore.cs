@@ -83,6 +83,9 @@ public sealed class ResourceStore
 {
     private readonly World _world;
     private readonly Dictionary<string, Func<GameObject>> _builders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<IEnumerable<GameObject?>>> _pieceBuilders = new(StringComparer.Ordinal);
+    // Builds begun piece by piece and not yet finished.
+    private readonly Dictionary<string, IEnumerator<GameObject?>> _building = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<string>> _texts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<byte[]>> _binaryTexts = new(StringComparer.Ordinal);
@@ -104,8 +107,32 @@ public sealed class ResourceStore
 
     public void Register(string path, Func<GameObject> builder)
     {
+        Forget(path);
         _builders[path] = builder;
+    }
+
+    /// <summary>
+    /// A builder that works in pieces, so a large template can be built a few milliseconds a frame: it yields
+    /// null after each piece and the finished template last. A load that finds the build unfinished does the
+    /// rest at once; the template is the same either way.
+    /// </summary>
+    public void RegisterInPieces(string path, Func<IEnumerable<GameObject?>> builder)
+    {
+        Forget(path);
+        _pieceBuilders[path] = builder;
+    }
+
+    private void Forget(string path)
+    {
+        _builders.Remove(path);
+        _pieceBuilders.Remove(path);
         _templates.Remove(path);
+        DropBuild(path);
+    }
+
+    private void DropBuild(string path)
+    {
+        if (_building.Remove(path, out var build)) build.Dispose();
     }
 
     public void RegisterText(string path, Func<string> loader)
@@ -135,7 +162,7 @@ public sealed class ResourceStore
 
     public bool Exists(string path)
     {
-        if (_builders.ContainsKey(path) || _texts.ContainsKey(path) || _binaryTexts.ContainsKey(path)) return true;
+        if (_builders.ContainsKey(path) || _pieceBuilders.ContainsKey(path) || _texts.ContainsKey(path) || _binaryTexts.ContainsKey(path)) return true;
         foreach (var table in _assets.Values)
             if (table.Contains(path)) return true;
         return false;
@@ -145,8 +172,50 @@ public sealed class ResourceStore
     public GameObject? Load(string path)
     {
         if (_templates.TryGetValue(path, out var t) && !t.IsDestroyed) return t;
-        if (!_builders.TryGetValue(path, out var builder)) return null;
-        t = builder();
+        if (_builders.TryGetValue(path, out var builder)) return Keep(path, builder());
+        if (!_pieceBuilders.ContainsKey(path)) return null;
+        while (!BuildPiece(path)) { }
+        return _templates.TryGetValue(path, out t) ? t : null;
+    }
+
+    /// <summary>
+    /// Does the next piece of the template's build (beginning it when none is under way) and tells whether the
+    /// template is ready now: true as well for a template built already, or one with a builder of a single piece,
+    /// which is built whole; true with nothing built for a path nothing is registered at. A piece that fails
+    /// ends the build: the failure is thrown, and the next call begins again.
+    /// </summary>
+    public bool BuildPiece(string path)
+    {
+        if (_templates.TryGetValue(path, out var t) && !t.IsDestroyed) return true;
+        if (_builders.ContainsKey(path))
+        {
+            Load(path);
+            return true;
+        }
+        if (!_pieceBuilders.TryGetValue(path, out var builder)) return true;
+        if (!_building.TryGetValue(path, out var build)) _building[path] = build = builder().GetEnumerator();
+        GameObject? made = null;
+        try
+        {
+            if (build.MoveNext())
+            {
+                if (build.Current == null) return false;
+                made = build.Current;
+            }
+        }
+        catch
+        {
+            DropBuild(path);
+            throw;
+        }
+        DropBuild(path);
+        if (made == null) throw new InvalidOperationException($"The builder of \"{path}\" finished without a template.");
+        Keep(path, made);
+        return true;
+    }
+
+    private GameObject Keep(string path, GameObject t)
+    {
         if (!t.IsTemplate) throw new InvalidOperationException($"The builder of \"{path}\" made a live object, not a template.");
         _templates[path] = t;
         return t;
@@ -156,7 +225,12 @@ public sealed class ResourceStore
     /// Forgets the template made at a path (its builder stays, so a later load makes it again) and hands it
     /// back, or null when none was made. Live copies of it are not touched.
     /// </summary>
-    public GameObject? Unload(string path) => _templates.Remove(path, out var t) && !t.IsDestroyed ? t : null;
+    public GameObject? Unload(string path)
+    {
+        // A build under way would otherwise finish a template no one asked to keep.
+        DropBuild(path);
+        return _templates.Remove(path, out var t) && !t.IsDestroyed ? t : null;
+    }
 
     /// <summary>The component of type <typeparamref name="T"/> on the root of the template at the path, or null.</summary>
     public T? LoadTemplate<T>(string path) where T : Component => Load(path)?.GetComponent<T>();
