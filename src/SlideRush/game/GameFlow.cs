@@ -267,33 +267,52 @@ public partial class GameFlow : Component
     }
 
     /// <summary>
-    /// Builds the race's templates and readies what they draw while a fade runs towards a race, one template a
-    /// frame, so the frame the race is made in does not also build them and upload their meshes.
+    /// Builds the race's templates and readies what they draw while a fade runs towards a race, a few
+    /// milliseconds a frame, so the frame the race is made in does not also build them and upload their meshes.
     /// </summary>
     public void PrepareRace(int level) => StartCoroutine(RoutinePrepareRace(level));
 
+    /// <summary>Milliseconds of a frame the race's preparation may take: the fade's own frame is a few of the 16.7.</summary>
+    public const double PREPARE_BUDGET_MS = 4;
+
     private IEnumerator RoutinePrepareRace(int level)
     {
+        var levels = LevelSet.Of(World);
+        if (level >= 1 && level <= levels.Count) levels.ReadAhead(level);
         // The level first: it is the largest, and the only one a later race may not have built yet.
         string[] paths =
         {
             string.Format(GameplayController.PATH_LEVEL, level), GameplayController.PATH_GAMEPLAY,
             GameplayController.PATH_USER, GameplayController.PATH_NPC, GameplayController.PATH_EFFECT_MANAGER,
         };
+        yield return null;
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var path in paths)
         {
-            yield return null;
-            GameObject? template;
-            try
+            while (true)
             {
-                template = World.Resources.Load(path);
+                bool built;
+                try
+                {
+                    built = World.Resources.BuildPiece(path);
+                }
+                catch (LevelLoadException)
+                {
+                    // The race's own load reports it, when the fade has covered the screen.
+                    yield break;
+                }
+                if (built) break;
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds < PREPARE_BUDGET_MS) continue;
+                yield return null;
+                began = System.Diagnostics.Stopwatch.GetTimestamp();
             }
-            catch (LevelLoadException)
-            {
-                // The race's own load reports it, when the fade has covered the screen.
-                yield break;
-            }
+            var template = World.Resources.Load(path);
             World.PrepareToDraw(template);
+            // The slide is laid when the level is built, under no object of the template.
+            if (template?.GetComponent<GLevelMap>()?.SlideToDraw() is PrepareList slide) World.PrepareToDraw(slide);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds < PREPARE_BUDGET_MS) continue;
+            yield return null;
+            began = System.Diagnostics.Stopwatch.GetTimestamp();
         }
     }
 

@@ -161,6 +161,17 @@ public sealed class LevelGround
     /// </summary>
     public (Mesh Visual, Mesh Collision) BuildMeshes(int seed)
     {
+        (Mesh, Mesh)? built = null;
+        foreach (var piece in BuildMeshesInPieces(seed)) built = piece ?? built;
+        return built!.Value;
+    }
+
+    // Grid rows worked out between two pauses of a build in pieces: about a millisecond's work.
+    private const int ROWS_A_PIECE = 24;
+
+    /// <summary>What <see cref="BuildMeshes"/> does, a piece at a time: null after each piece, the meshes last.</summary>
+    public IEnumerable<(Mesh Visual, Mesh Collision)?> BuildMeshesInPieces(int seed)
+    {
         float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue, maxY = float.MinValue;
         foreach (var s in _samples)
         {
@@ -182,6 +193,7 @@ public sealed class LevelGround
         var rnd = new Random(seed);
         for (int j = 0; j < nz; j++)
         {
+            if (j > 0 && j % ROWS_A_PIECE == 0) yield return null;
             for (int i = 0; i < nx; i++)
             {
                 float x = xs[i], z = zs[j];
@@ -196,9 +208,11 @@ public sealed class LevelGround
         var visual = new List<int>((nx - 1) * (nz - 1) * 6);
         var collision = new List<int>();
         int bw = (nx - 1) / BLOCK, bh = (nz - 1) / BLOCK;
+        yield return null;
         var coarse = CoarseBlocks(distance, nx, bw, bh);
         for (int j = 0; j < nz - 1; j++)
         {
+            if (j > 0 && j % (ROWS_A_PIECE * 4) == 0) yield return null;
             for (int i = 0; i < nx - 1; i++)
             {
                 int a = j * nx + i, b = (j + 1) * nx + i, c = j * nx + i + 1, d = (j + 1) * nx + i + 1;
@@ -218,14 +232,16 @@ public sealed class LevelGround
             for (int bi = 0; bi < bw; bi++)
                 if (coarse[bj * bw + bi]) CoarseBlock(visual, vertices, coarse, nx, nz, bw, bh, bi, bj);
 
+        yield return null;
         var mesh = new Mesh { Name = "Hill", Vertices = vertices, Colors = colors, UV = uv };
         mesh.SetTriangles(visual.ToArray(), 0);
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
+        yield return null;
         var hit = new Mesh { Name = "HillCollision", Vertices = vertices };
         hit.SetTriangles(collision.ToArray(), 0);
         hit.RecalculateBounds();
-        return (mesh, hit);
+        yield return (mesh, hit);
     }
 
     /// <summary>

@@ -12,12 +12,15 @@ public sealed partial class LevelSet
     private readonly string[] _texts;
     private readonly string[] _sources;
     private readonly LevelShape?[] _shapes;
+    // Shapes being read on a worker, taken into _shapes when first asked for.
+    private readonly Task<LevelShape>?[] _reading;
 
     private LevelSet(string[] texts, string[] sources)
     {
         _texts = texts;
         _sources = sources;
         _shapes = new LevelShape?[texts.Length];
+        _reading = new Task<LevelShape>?[texts.Length];
     }
 
     /// <summary>Where the race content registers the set it loaded.</summary>
@@ -67,8 +70,34 @@ public sealed partial class LevelSet
     /// <summary>The level's whole file, read and checked.</summary>
     public LevelFile File(int level) => LevelDataReader.Read(Text(level), Source(level));
 
-    /// <summary>The level's slide and short cuts, kept once read.</summary>
-    public LevelShape Shape(int level) => _shapes[Index(level)] ??= LevelGeometry.FromFile(level, File(level));
+    /// <summary>The level's slide and short cuts, kept once read. A file that is not a valid level raises its error here, read ahead or not.</summary>
+    public LevelShape Shape(int level)
+    {
+        int i = Index(level);
+        if (_shapes[i] is LevelShape shape) return shape;
+        if (_reading[i] is Task<LevelShape> reading)
+        {
+            _reading[i] = null;
+            return _shapes[i] = reading.GetAwaiter().GetResult();
+        }
+        return _shapes[i] = LevelGeometry.FromFile(level, File(level));
+    }
+
+    /// <summary>Starts reading the level's shape on a worker (reading the file takes milliseconds), for a build of the level soon after.</summary>
+    public void ReadAhead(int level)
+    {
+        int i = Index(level);
+        if (_shapes[i] != null || _reading[i] != null) return;
+        string text = Text(level), source = Source(level);
+        _reading[i] = Task.Run(() => LevelGeometry.FromFile(level, LevelDataReader.Read(text, source)));
+    }
+
+    /// <summary>Whether <see cref="Shape"/> answers without waiting for a worker.</summary>
+    public bool IsShapeReady(int level)
+    {
+        int i = Index(level);
+        return _shapes[i] != null || _reading[i] is not { IsCompleted: false };
+    }
 
     private int Index(int level)
     {

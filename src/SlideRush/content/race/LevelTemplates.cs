@@ -18,7 +18,21 @@ public static class LevelTemplates
     /// <summary>Builds a level from its file; a file that is not a valid level raises a <see cref="LevelLoadException"/>.</summary>
     public static GameObject Build(LevelSet levels, int level)
     {
+        GameObject? root = null;
+        foreach (var made in Pieces(levels, level)) root = made ?? root;
+        return root!;
+    }
+
+    /// <summary>
+    /// Builds a level a piece at a time, each a few milliseconds of work: null after each piece, the level last.
+    /// The pieces do what <see cref="Build"/> does, in the same order, so the level is the same.
+    /// </summary>
+    public static IEnumerable<GameObject?> Pieces(LevelSet levels, int level)
+    {
+        // A shape being read on a worker gets a frame to finish before it is waited for.
+        if (!levels.IsShapeReady(level)) yield return null;
         var shape = levels.Shape(level);
+        yield return null;
         var root = GameObject.CreateTemplate($"Level_{level}");
         var map = root.AddComponent<GLevelMap>();
         map._levelAsset = new TextAsset(levels.Source(level), levels.Text(level));
@@ -29,6 +43,7 @@ public static class LevelTemplates
         pathCreator.VertexSpacing = LevelGeometry.PATH_SPACING;
         map.Path = pathCreator;
         var path = pathCreator.Path;
+        yield return null;
 
         var meshes = new LevelMeshes();
         map._meshes = meshes;
@@ -47,7 +62,13 @@ public static class LevelTemplates
         var look = SceneryLook.For(shape.Theme);
         var ground = new LevelGround(path, PLAIN_Y, poolCentre, POOL_RADIUS, water - 0.6f, look);
 
-        var (hill, hillCollision) = ground.BuildMeshes((int)shape.Seed);
+        (Mesh Visual, Mesh Collision)? built = null;
+        foreach (var piece in ground.BuildMeshesInPieces((int)shape.Seed))
+        {
+            if (piece != null) built = piece;
+            else yield return null;
+        }
+        var (hill, hillCollision) = built!.Value;
         meshes.Add(hill);
         meshes.Add(hillCollision);
         var hillObject = root.CreateChild("Hill");
@@ -55,13 +76,28 @@ public static class LevelTemplates
         hillObject.AddComponent<MeshFilter>().Mesh = hill;
         hillObject.AddComponent<MeshRenderer>().Material = RaceLook.Ground();
         hillObject.AddComponent<MeshCollider>().SharedMesh = hillCollision;
+        yield return null;
+        // The ground's collision tree is the race's to query from its first frame.
+        MeshCollider.PrepareTree(hillCollision);
+        yield return null;
 
         Pool(root, poolCentre);
-        meshes.Add(Scenery(root, path, ground, shape, look));
+        Mesh? scenery = null;
+        foreach (var piece in Scenery(root, path, ground, shape, look))
+        {
+            if (piece != null) scenery = piece;
+            else yield return null;
+        }
+        meshes.Add(scenery!);
         // Low and a little way down the slide, so the race camera sees the whole arch over the grid.
         Gate(root, path, START_GATE_AT, "StartArch", finish: false, START_GATE_HEIGHT);
         Gate(root, path, path.Length - 3.5f, "FinishArch", finish: true, GATE_HEIGHT);
-        return root;
+        yield return null;
+        // The slide each race of the level lays along this path, and its collision tree, made ahead of the race.
+        slide.BuildShared();
+        yield return null;
+        MeshCollider.PrepareTree(meshes.Slide);
+        yield return root;
     }
 
     private static Vector3 Flat(Vector3 v) => MathX.SafeNormalize(new Vector3(v.X, 0f, v.Z));
@@ -134,16 +170,22 @@ public static class LevelTemplates
         return tex;
     }
 
-    /// <summary>Supports under the slide, trees, bushes, rocks and flowers, merged into one mesh per look.</summary>
-    private static Mesh Scenery(GameObject root, VertexPath path, LevelGround ground, LevelShape shape, SceneryLook look)
+    // Supports and scenery tries between two pauses of a build in pieces: each run is about a millisecond.
+    private const int SUPPORTS_A_PIECE = 12;
+    private const int TRIES_A_PIECE = 400;
+
+    /// <summary>Supports under the slide, trees, bushes, rocks and flowers, merged into one mesh coloured by part: null after each piece, the mesh last.</summary>
+    private static IEnumerable<Mesh?> Scenery(GameObject root, VertexPath path, LevelGround ground, LevelShape shape, SceneryLook look)
     {
         var b = new MeshBuilder();
         EnsureParts();
 
         // Supports: a post from the ground to the slide's underside, where nothing lower is in the way.
         b.SubMesh = 0;
+        int supports = 0;
         for (float d = 6f; d < path.Length - 2f; d += 4f)
         {
+            if (++supports % SUPPORTS_A_PIECE == 0) yield return null;
             var p = path.GetPointAtDistance(d, EndOfPathInstruction.Stop);
             float top = p.Y + 0.05f;
             float bottom = ground.HeightAt(p.X, p.Z) - 0.1f;
@@ -166,6 +208,7 @@ public static class LevelTemplates
         int tries = (int)(area / 18f);
         for (int t = 0; t < tries; t++)
         {
+            if (t % TRIES_A_PIECE == 0) yield return null;
             float x = minX - MARGIN + (float)rnd.NextDouble() * (maxX - minX + 2 * MARGIN);
             float z = minZ - MARGIN + (float)rnd.NextDouble() * (maxZ - minZ + 2 * MARGIN);
             float near = ground.DistanceToSlide(x, z, MARGIN + 2f);
@@ -202,7 +245,7 @@ public static class LevelTemplates
         });
         scenery.AddComponent<MeshFilter>().Mesh = mesh;
         scenery.AddComponent<MeshRenderer>().Material = RaceLook.Lit("Scenery", Color.White);
-        return mesh;
+        yield return mesh;
     }
 
     /// <summary>

@@ -18,19 +18,27 @@ public static class RaceContent
         var levels = LevelSet.Load(Path.Combine(assetsDir, LEVELS_FOLDER));
         var r = world.Resources;
         r.RegisterAsset(LevelSet.RESOURCE, levels);
-        r.Register(GameplayController.PATH_GAMEPLAY, Gameplay);
+        r.RegisterInPieces(GameplayController.PATH_GAMEPLAY, GameplayPieces);
         r.Register(GameplayController.PATH_USER, RacerTemplates.User);
         r.Register(GameplayController.PATH_NPC, RacerTemplates.Npc);
         r.Register(GameplayController.PATH_EFFECT_MANAGER, EffectManagerTemplate);
         for (int level = 1; level <= levels.Count; level++)
         {
             int n = level;
-            r.Register(string.Format(GameplayController.PATH_LEVEL, n), () => LevelTemplates.Build(levels, n));
+            r.RegisterInPieces(string.Format(GameplayController.PATH_LEVEL, n), () => LevelTemplates.Pieces(levels, n));
         }
     }
 
     /// <summary>The world: the racers' holder, the item factory, touch steering, the plain and the clouds.</summary>
     public static GameObject Gameplay()
+    {
+        GameObject? root = null;
+        foreach (var made in GameplayPieces()) root = made ?? root;
+        return root!;
+    }
+
+    /// <summary>What <see cref="Gameplay"/> builds, a piece at a time: null after each piece, the world last.</summary>
+    public static IEnumerable<GameObject?> GameplayPieces()
     {
         var root = GameObject.CreateTemplate("Gameplay");
         var world = root.AddComponent<GWorld>();
@@ -41,6 +49,7 @@ public static class RaceContent
         items._items.Add(new ItemConfig { Type = ItemType.Block, Template = ItemTemplates.Block() });
         items._items.Add(new ItemConfig { Type = ItemType.Coin, Template = ItemTemplates.Coin() });
         root.AddComponent<PlayerController>();
+        yield return null;
 
         var ground = root.CreateChild("Ground");
         ground.Tag = "Ground";
@@ -49,9 +58,10 @@ public static class RaceContent
         terrain._terrainSize = new Vector2(TILE_SIZE * TILES_ACROSS, TILE_SIZE * TILES_ACROSS);
         terrain._sizePlane = new Vector2(TILE_SIZE, TILE_SIZE);
         terrain._isGenerate = true;
+        yield return null;
 
-        Sky(root);
-        return root;
+        foreach (var piece in Sky(root)) yield return piece;
+        yield return root;
     }
 
     /// <summary>One square of the plain, with its collider's top at the plain's height.</summary>
@@ -96,12 +106,18 @@ public static class RaceContent
         return tex;
     }
 
-    /// <summary>Soft clouds in a wide ring, high over the hills.</summary>
-    private static void Sky(GameObject root)
+    /// <summary>Soft clouds in a wide ring, high over the hills; a pause (null) after each piece of the work.</summary>
+    private static IEnumerable<GameObject?> Sky(GameObject root)
     {
         var b = new MeshBuilder();
         var rnd = new Random(5);
-        var variants = new[] { Meshes.Cloud(17, 4), Meshes.Cloud(48, 5), Meshes.Cloud(79, 6), Meshes.Cloud(110, 5) };
+        var variants = new Mesh[4];
+        (int Seed, int Puffs)[] kinds = { (17, 4), (48, 5), (79, 6), (110, 5) };
+        for (int v = 0; v < kinds.Length; v++)
+        {
+            variants[v] = Meshes.Cloud(kinds[v].Seed, kinds[v].Puffs);
+            yield return null;
+        }
         for (int i = 0; i < 28; i++)
         {
             float angle = i / 28f * MathF.PI * 2f + (float)rnd.NextDouble() * 0.2f;
@@ -112,6 +128,7 @@ public static class RaceContent
                 * Matrix4x4.CreateTranslation(MathF.Sin(angle) * radius, height, 40f + MathF.Cos(angle) * radius);
             b.Append(variants[i % variants.Length], m);
         }
+        yield return null;
         var sky = root.CreateChild("Clouds");
         sky.AddComponent<MeshFilter>().Mesh = b.ToMesh("Clouds", flat: true);
         sky.AddComponent<MeshRenderer>().Material = RaceLook.Lit("Cloud", UiKit.Hex("fbfdff"));

@@ -81,6 +81,16 @@ public class GLevelMap : Component
 
     public float GetLength() => Path == null ? 0f : Path.Path.Length;
 
+    /// <summary>The level's shared slide with the materials it is drawn with, once built; null before.</summary>
+    public PrepareList? SlideToDraw()
+    {
+        var creator = Path?.GetComponent<SlideMeshCreator>();
+        if (_meshes == null || _meshes.Slide.Vertices.Length == 0 || creator?.Materials() is not Material[] materials) return null;
+        var list = new PrepareList();
+        list.Add(_meshes.Slide, materials);
+        return list;
+    }
+
     public float Distance => GetLength();
 }
 

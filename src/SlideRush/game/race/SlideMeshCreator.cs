@@ -77,13 +77,30 @@ public class SlideMeshCreator : PathSceneTool
             throw new InvalidOperationException($"\"{GameObject.Name}\": ratioX has {ratioX.Length} values but ratioY {ratioY.Length}.");
         var path = pathCreator!.Path;
         // A replay of the level lays the same slide along the same path: keep the one built last time.
-        if (shared != null && ReferenceEquals(mesh, shared.Slide) && shared.SlideBuiltAlong(path))
+        if (shared == null || !ReferenceEquals(mesh, shared.Slide) || !shared.SlideBuiltAlong(path))
         {
-            AttachCollider();
-            _length = path.Length;
-            _tiling = _length;
-            return;
+            BuildMesh(path, mesh!);
+            if (shared != null && ReferenceEquals(mesh, shared.Slide)) shared.SlideBuilt(path);
         }
+        AttachCollider();
+        _length = path.Length;
+        _tiling = _length;
+    }
+
+    /// <summary>Lays the level's shared slide along the path ahead of a race, so a copy's setup finds it built.</summary>
+    internal void BuildShared()
+    {
+        if (pathCreator == null || shared == null) return;
+        if (ratioX.Length != ratioY.Length)
+            throw new InvalidOperationException($"\"{GameObject.Name}\": ratioX has {ratioX.Length} values but ratioY {ratioY.Length}.");
+        var path = pathCreator.Path;
+        if (shared.SlideBuiltAlong(path)) return;
+        BuildMesh(path, shared.Slide);
+        shared.SlideBuilt(path);
+    }
+
+    private void BuildMesh(VertexPath path, Mesh mesh)
+    {
         int n = ratioX.Length;
         int count = path.NumPoints;
         int total = count * 2 * n;
@@ -185,7 +202,7 @@ public class SlideMeshCreator : PathSceneTool
             }
         }
 
-        mesh!.Clear();
+        mesh.Clear();
         mesh.Vertices = verts;
         mesh.UV = uvs;
         mesh.Normals = normals;
@@ -197,11 +214,6 @@ public class SlideMeshCreator : PathSceneTool
         mesh.SetTriangles(caps, 4);
         mesh.SetTriangles(water, 5);
         mesh.RecalculateBounds();
-        if (shared != null && ReferenceEquals(mesh, shared.Slide)) shared.SlideBuilt(path);
-
-        AttachCollider();
-        _length = path.Length;
-        _tiling = _length;
     }
 
     private void AttachCollider()
@@ -212,13 +224,17 @@ public class SlideMeshCreator : PathSceneTool
 
     public void AssignMaterials()
     {
-        if (roadMaterial == null || undersideMaterial == null || meshRenderer == null) return;
-        // Without a water look the slot stays empty and the strip is simply not drawn.
-        meshRenderer.Materials = new[]
-        {
-            roadMaterial, undersideMaterial, undersideMaterial, undersideMaterial, undersideMaterial, waterMaterial!,
-        };
+        if (meshRenderer == null || Materials() is not Material[] materials) return;
+        meshRenderer.Materials = materials;
         meshRenderer.Materials[0].MainTextureScale = new Vector2(1f, _tiling);
+    }
+
+    /// <summary>The slide's materials by sub-mesh: road, four of underside and walls, water; null without a road or underside.</summary>
+    internal Material[]? Materials()
+    {
+        if (roadMaterial == null || undersideMaterial == null) return null;
+        // Without a water look the slot stays empty and the strip is simply not drawn.
+        return new[] { roadMaterial, undersideMaterial, undersideMaterial, undersideMaterial, undersideMaterial, waterMaterial! };
     }
 
     /// <summary>The points of one cross-section of the trough around <paramref name="center"/>.</summary>
