@@ -43,61 +43,133 @@ internal sealed class GpuMesh : Engine.Rendering.IMeshMemory
     public GpuChunk[][] SubMeshes = Array.Empty<GpuChunk[]>();
     public bool Unloaded;
 
-    /// <summary>Uploads the mesh as it is now (through raylib's own allocation, never pinned managed arrays).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public unsafe void Upload(EMesh mesh)
+    // An upload begun ahead of time: its pieces cut on workers, uploaded a few at a time.
+    private sealed class PendingUpload
     {
-        Free();
-        Unloaded = false;
-        Version = mesh.Version;
+        public int Version;
+        public Vector3[] Vertices = Array.Empty<Vector3>();
+        public Task<Vector3[]> Normals = null!;
+        public Vector2[]? Uv;
+        public Engine.Rendering.Color[]? Colors;
+        public Task<List<MeshChunk>>[] Parts = Array.Empty<Task<List<MeshChunk>>>();
+        public GpuChunk[][] Done = Array.Empty<GpuChunk[]>();
+        public int Sub, Part;
+    }
+
+    private PendingUpload? _pending;
+
+    /// <summary>Uploads the mesh as it is now (through raylib's own allocation, never pinned managed arrays).</summary>
+    public void Upload(EMesh mesh)
+    {
+        if (_pending?.Version != mesh.Version) BeginUpload(mesh);
+        while (!UploadSome(mesh, long.MaxValue)) { }
+    }
+
+    /// <summary>
+    /// Starts an upload of the mesh as it is now: cutting it into pieces (the slow part for a large mesh) runs
+    /// on workers, reading arrays the mesh replaces rather than changes. <see cref="UploadSome"/> uploads them.
+    /// </summary>
+    public void BeginUpload(EMesh mesh)
+    {
+        if (_pending?.Version == mesh.Version) return;
+        FreePending();
         var vertices = mesh.Vertices;
         int n = vertices.Length;
-        var normals = mesh.Normals.Length == n ? mesh.Normals : SmoothNormals(mesh);
-        var uv = mesh.UV.Length == n ? mesh.UV : null;
-        var colors = mesh.Colors.Length == n ? mesh.Colors : null;
-
-        SubMeshes = new GpuChunk[mesh.SubMeshCount][];
-        for (int s = 0; s < mesh.SubMeshCount; s++)
+        var pending = new PendingUpload
         {
-            var parts = MeshSplitter.SplitSpatial(mesh.GetTriangles(s), vertices, CHUNK_VERTICES, PIECE_TRIANGLES);
-            var list = new GpuChunk[parts.Count];
-            for (int p = 0; p < parts.Count; p++)
-            {
-                var part = parts[p];
-                int vc = part.VertexMap.Length;
-                var rm = new Raylib_cs.Mesh { VertexCount = vc, TriangleCount = part.Indices.Length / 3 };
-                rm.Vertices = Raylib_cs.Raylib.New<float>((uint)(vc * 3));
-                rm.Normals = Raylib_cs.Raylib.New<float>((uint)(vc * 3));
-                rm.TexCoords = Raylib_cs.Raylib.New<float>((uint)(vc * 2));
-                rm.Colors = Raylib_cs.Raylib.New<byte>((uint)(vc * 4));
-                rm.Indices = Raylib_cs.Raylib.New<ushort>((uint)part.Indices.Length);
-                var min = new Vector3(float.MaxValue);
-                var max = new Vector3(float.MinValue);
-                for (int i = 0; i < vc; i++)
-                {
-                    int src = part.VertexMap[i];
-                    var v = vertices[src];
-                    min = Vector3.Min(min, v);
-                    max = Vector3.Max(max, v);
-                    rm.Vertices[i * 3] = v.X; rm.Vertices[i * 3 + 1] = v.Y; rm.Vertices[i * 3 + 2] = v.Z;
-                    var nn = normals[src];
-                    rm.Normals[i * 3] = nn.X; rm.Normals[i * 3 + 1] = nn.Y; rm.Normals[i * 3 + 2] = nn.Z;
-                    var t = uv != null ? uv[src] : Vector2.Zero;
-                    rm.TexCoords[i * 2] = t.X; rm.TexCoords[i * 2 + 1] = t.Y;
-                    var c = colors != null ? colors[src] : Engine.Rendering.Color.White;
-                    rm.Colors[i * 4] = ToByte(c.R); rm.Colors[i * 4 + 1] = ToByte(c.G);
-                    rm.Colors[i * 4 + 2] = ToByte(c.B); rm.Colors[i * 4 + 3] = ToByte(c.A);
-                }
-                for (int i = 0; i < part.Indices.Length; i++) rm.Indices[i] = part.Indices[i];
-                Raylib_cs.Raylib.UploadMesh(&rm, false);
-                // Drawing reads only the GPU buffers; a CPU rasteriser holds those in system memory already.
-                DropCpuCopy(ref rm);
-                var chunk = new GpuChunk { Mesh = rm, IndexCount = part.Indices.Length, Min = min, Max = max };
-                Enclose(chunk, vertices, part);
-                list[p] = chunk;
-            }
-            SubMeshes[s] = list;
+            Version = mesh.Version,
+            Vertices = vertices,
+            Uv = mesh.UV.Length == n ? mesh.UV : null,
+            Colors = mesh.Colors.Length == n ? mesh.Colors : null,
+            Parts = new Task<List<MeshChunk>>[mesh.SubMeshCount],
+            Done = new GpuChunk[mesh.SubMeshCount][],
+        };
+        var normals = mesh.Normals;
+        var subMeshes = new int[mesh.SubMeshCount][];
+        for (int s = 0; s < subMeshes.Length; s++) subMeshes[s] = mesh.GetTriangles(s);
+        pending.Normals = normals.Length == n ? Task.FromResult(normals) : Task.Run(() => SmoothNormals(vertices, subMeshes));
+        for (int s = 0; s < subMeshes.Length; s++)
+        {
+            var triangles = subMeshes[s];
+            pending.Parts[s] = Task.Run(() => MeshSplitter.SplitSpatial(triangles, vertices, CHUNK_VERTICES, PIECE_TRIANGLES));
         }
+        _pending = pending;
+    }
+
+    /// <summary>
+    /// Uploads pieces of the upload begun for this version of the mesh until <paramref name="deadline"/> (a
+    /// <see cref="System.Diagnostics.Stopwatch"/> timestamp) passes, at least one; true once all are uploaded and
+    /// the mesh's old copy is replaced. A mesh changed since the upload began is begun again.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public unsafe bool UploadSome(EMesh mesh, long deadline)
+    {
+        if (_pending == null || _pending.Version != mesh.Version) BeginUpload(mesh);
+        var p = _pending!;
+        var normals = p.Normals.GetAwaiter().GetResult();
+        do
+        {
+            if (p.Sub == p.Parts.Length)
+            {
+                // The old copy goes; the new pieces are no longer pending.
+                _pending = null;
+                Free();
+                Unloaded = false;
+                Version = p.Version;
+                SubMeshes = p.Done;
+                return true;
+            }
+            var parts = p.Parts[p.Sub].GetAwaiter().GetResult();
+            p.Done[p.Sub] ??= new GpuChunk[parts.Count];
+            if (p.Part < parts.Count)
+            {
+                p.Done[p.Sub][p.Part] = UploadPiece(parts[p.Part], p.Vertices, normals, p.Uv, p.Colors);
+                p.Part++;
+            }
+            if (p.Part >= parts.Count)
+            {
+                p.Sub++;
+                p.Part = 0;
+            }
+        }
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < deadline);
+        return false;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe GpuChunk UploadPiece(MeshChunk part, Vector3[] vertices, Vector3[] normals, Vector2[]? uv, Engine.Rendering.Color[]? colors)
+    {
+        int vc = part.VertexMap.Length;
+        var rm = new Raylib_cs.Mesh { VertexCount = vc, TriangleCount = part.Indices.Length / 3 };
+        rm.Vertices = Raylib_cs.Raylib.New<float>((uint)(vc * 3));
+        rm.Normals = Raylib_cs.Raylib.New<float>((uint)(vc * 3));
+        rm.TexCoords = Raylib_cs.Raylib.New<float>((uint)(vc * 2));
+        rm.Colors = Raylib_cs.Raylib.New<byte>((uint)(vc * 4));
+        rm.Indices = Raylib_cs.Raylib.New<ushort>((uint)part.Indices.Length);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < vc; i++)
+        {
+            int src = part.VertexMap[i];
+            var v = vertices[src];
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+            rm.Vertices[i * 3] = v.X; rm.Vertices[i * 3 + 1] = v.Y; rm.Vertices[i * 3 + 2] = v.Z;
+            var nn = normals[src];
+            rm.Normals[i * 3] = nn.X; rm.Normals[i * 3 + 1] = nn.Y; rm.Normals[i * 3 + 2] = nn.Z;
+            var t = uv != null ? uv[src] : Vector2.Zero;
+            rm.TexCoords[i * 2] = t.X; rm.TexCoords[i * 2 + 1] = t.Y;
+            var c = colors != null ? colors[src] : Engine.Rendering.Color.White;
+            rm.Colors[i * 4] = ToByte(c.R); rm.Colors[i * 4 + 1] = ToByte(c.G);
+            rm.Colors[i * 4 + 2] = ToByte(c.B); rm.Colors[i * 4 + 3] = ToByte(c.A);
+        }
+        for (int i = 0; i < part.Indices.Length; i++) rm.Indices[i] = part.Indices[i];
+        Raylib_cs.Raylib.UploadMesh(&rm, false);
+        // Drawing reads only the GPU buffers; a CPU rasteriser holds those in system memory already.
+        DropCpuCopy(ref rm);
+        var chunk = new GpuChunk { Mesh = rm, IndexCount = part.Indices.Length, Min = min, Max = max };
+        Enclose(chunk, vertices, part);
+        return chunk;
     }
 
     /// <summary>The chunk's bounding sphere and the cone of its face normals, for culling whole chunks.</summary>
@@ -151,9 +223,22 @@ internal sealed class GpuMesh : Engine.Rendering.IMeshMemory
     {
         foreach (var list in SubMeshes)
             foreach (var c in list)
-                Raylib_cs.Raylib.UnloadMesh(c.Mesh);
+                if (c != null) Raylib_cs.Raylib.UnloadMesh(c.Mesh);
         SubMeshes = Array.Empty<GpuChunk[]>();
         Unloaded = true;
+        FreePending();
+    }
+
+    // Pieces of an unfinished upload that were uploaded already; the workers' cuts are only managed arrays.
+    private void FreePending()
+    {
+        var p = _pending;
+        if (p == null) return;
+        _pending = null;
+        foreach (var list in p.Done)
+            if (list != null)
+                foreach (var c in list)
+                    if (c != null) Raylib_cs.Raylib.UnloadMesh(c.Mesh);
     }
 
     internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -162,11 +247,18 @@ internal sealed class GpuMesh : Engine.Rendering.IMeshMemory
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Vector3[] SmoothNormals(EMesh mesh)
     {
-        var v = mesh.Vertices;
+        var subMeshes = new int[mesh.SubMeshCount][];
+        for (int s = 0; s < subMeshes.Length; s++) subMeshes[s] = mesh.GetTriangles(s);
+        return SmoothNormals(mesh.Vertices, subMeshes);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static Vector3[] SmoothNormals(Vector3[] v, int[][] subMeshes)
+    {
         var n = new Vector3[v.Length];
-        for (int s = 0; s < mesh.SubMeshCount; s++)
+        for (int s = 0; s < subMeshes.Length; s++)
         {
-            var t = mesh.GetTriangles(s);
+            var t = subMeshes[s];
             for (int i = 0; i + 2 < t.Length; i += 3)
             {
                 int a = t[i], b = t[i + 1], c = t[i + 2];

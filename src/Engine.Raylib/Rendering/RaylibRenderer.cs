@@ -41,6 +41,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<string, Task<FontRaster>> _pendingFonts = new(StringComparer.Ordinal);
     private Queue<EShader?>? _prepareShaders;
     private readonly Queue<PrepareList> _prepareLists = new();
+    // Meshes of the lists taken so far, each uploaded and drawn once off-screen in turn.
+    private readonly Queue<(EMesh Mesh, Material[] Materials)> _warmMeshes = new();
     private bool _uiPrepared;
     private bool _copyPrepared;
     private RenderTexture2D _warmTarget;
@@ -613,6 +615,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private GpuMesh? GetMesh(EMesh mesh)
     {
+        var gpu = Handle(mesh);
+        if (gpu != null && gpu.Version != mesh.Version) gpu.Upload(mesh);
+        return gpu;
+    }
+
+    /// <summary>This renderer's copy of a mesh, made when missing (uploaded or not); none for an empty mesh.</summary>
+    private GpuMesh? Handle(EMesh mesh)
+    {
         if (mesh.Vertices.Length == 0 || mesh.SubMeshCount == 0) return null;
         var gpu = mesh.Handle as GpuMesh;
         if (gpu == null || gpu.Owner != this)
@@ -621,7 +631,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             mesh.Handle = gpu;
             _meshes.Add(gpu);
         }
-        if (gpu.Version != mesh.Version) gpu.Upload(mesh);
         return gpu;
     }
 
@@ -713,7 +722,24 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// the background, or compiling a registered shader and drawing with it once off-screen (a CPU
     /// rasteriser builds its code for a shader and state on the first draw). False when nothing is left.
     /// </summary>
-    public bool PrepareAhead()
+    public bool PrepareAhead() => PrepareAhead(PREPARE_BUDGET_MS);
+
+    /// <summary>Milliseconds of a frame the work ahead of time may take, beyond a piece that alone takes longer.</summary>
+    public const double PREPARE_BUDGET_MS = 4;
+
+    /// <summary>Does pieces of the work ahead of time until <paramref name="budgetMs"/> has passed (at least one); false when nothing is left.</summary>
+    public bool PrepareAhead(double budgetMs)
+    {
+        long deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000);
+        do
+        {
+            if (!PrepareStep(deadline)) return false;
+        }
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < deadline);
+        return true;
+    }
+
+    private bool PrepareStep(long deadline)
     {
         foreach (var (file, raster) in _pendingFonts)
         {
@@ -751,11 +777,25 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             GlDriver.BlitScreenTo(_warmTarget.Id, 2 * WARM_SIZE, 2 * WARM_SIZE, WARM_SIZE, WARM_SIZE);
             return true;
         }
+        if (_warmMeshes.Count > 0)
+        {
+            var (mesh, materials) = _warmMeshes.Peek();
+            // A large mesh is uploaded over several frames; it is drawn once off-screen when it is all there.
+            var gpu = Handle(mesh);
+            if (gpu != null && gpu.Version != mesh.Version && !gpu.UploadSome(mesh, deadline)) return true;
+            _warmMeshes.Dequeue();
+            BeginWarm();
+            WarmMesh(mesh, materials);
+            EndWarmMeshes();
+            return true;
+        }
         while (_prepareLists.Count > 0)
         {
             var prepare = _prepareLists.Dequeue();
             if (prepare.IsEmpty) continue;
-            Warm(prepare);
+            foreach (var texture in prepare.Textures) _textures.IdOf(texture);
+            foreach (var font in prepare.Fonts) Font(font);
+            foreach (var item in prepare.Meshes) _warmMeshes.Enqueue(item);
             return true;
         }
         if (_pendingFonts.Count > 0) return true;
@@ -764,15 +804,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>Queues what the engine collected of a tree for <see cref="PrepareAhead"/>: one list a frame, after the fonts and shaders.</summary>
-    public void Prepare(PrepareList list) => _prepareLists.Enqueue(list);
-
-    /// <summary>Uploads a list's meshes, textures and fonts and draws each mesh once off-screen with its own materials.</summary>
-    private void Warm(PrepareList prepare)
+    public void Prepare(PrepareList list)
     {
-        foreach (var texture in prepare.Textures) _textures.IdOf(texture);
-        foreach (var font in prepare.Fonts) Font(font);
-        BeginWarm();
-        foreach (var (mesh, materials) in prepare.Meshes) WarmMesh(mesh, materials);
+        _prepareLists.Enqueue(list);
+        // The meshes are cut into pieces on workers meanwhile.
+        foreach (var (mesh, _) in list.Meshes)
+            if (Handle(mesh) is GpuMesh gpu && gpu.Version != mesh.Version) gpu.BeginUpload(mesh);
+    }
+
+    /// <summary>The state a mesh's warm-up draw leaves set back, and the warm-up target left.</summary>
+    private void EndWarmMeshes()
+    {
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableShader();
