@@ -36,6 +36,36 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Destroying_trees_one_a_frame_allocates_nothing_and_takes_every_part()
+    {
+        var world = Kit.NewWorld();
+        var trees = Enumerable.Range(0, 8).Select(i =>
+        {
+            var root = new GameObject("item" + i);
+            root.AddComponent<Host>();
+            var model = root.CreateChild("model");
+            model.AddComponent<Host>();
+            model.CreateChild("part").AddComponent<Host>();
+            root.CreateChild("shadow");
+            return root;
+        }).ToArray();
+        world.Frame();
+        GameObject.Destroy(trees[0]);
+        world.Frame();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < trees.Length; i++)
+        {
+            GameObject.Destroy(trees[i]);
+            world.Frame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(trees, t => Assert.True(t.IsDestroyed));
+        Assert.All(trees, t => Assert.All(t.GetComponentsInChildren<Host>(includeInactive: true), p => Assert.True(p.IsDestroyed)));
+        Assert.DoesNotContain(world.Roots, r => r.Name.StartsWith("item"));
+    }
+
+    [Fact]
     public void Destroy_immediate_removes_the_object_and_its_children_at_once()
     {
         var world = Kit.NewWorld();

@@ -247,6 +247,25 @@ public class ParticleTests
     }
 
     [Fact]
+    public void A_first_burst_after_quiet_frames_finds_its_room_in_the_list_already_made()
+    {
+        var s = new Scene();
+        var spray = s.System("spray", new Material((Shader?)null), capacity: 32);
+        var sparks = s.System("sparks", new Material((Shader?)null), capacity: 1024);
+        spray.Emit(new Vector3(0, 0, 10), Still(100f), 32);
+        for (int i = 0; i < 10; i++) s.Frame();
+
+        // The sparks fly for the first time: the list made room for all of them while they idled.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        sparks.Emit(new Vector3(0, 0, 10), Still(100f), 1024);
+        var list = s.Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(32 + 1024, list.ParticleQuadCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_disabled_system_ends_its_particles_and_a_pool_of_none_is_refused()
     {
         var s = new Scene();

@@ -33,6 +33,57 @@ public class RoutineTests
         Assert.True(handle!.IsRunning);
     }
 
+    /// <summary>A body that waits a given number of frames, reusable like the game's effect routines.</summary>
+    private sealed class Frames : IEnumerator
+    {
+        private int _left;
+        public Frames Arm(int frames) { _left = frames; return this; }
+        public object? Current => null;
+        public bool MoveNext() => _left-- > 0;
+        public void Reset() { }
+    }
+
+    [Fact]
+    public void Routines_nobody_holds_are_reused_once_they_end_so_starting_them_allocates_nothing()
+    {
+        var (world, host) = Scene();
+        var bodies = Enumerable.Range(0, 24).Select(_ => new Frames()).ToArray();
+        void Burst()
+        {
+            foreach (var b in bodies) host.RunCoroutine(b.Arm(2));
+            world.RunFrames(3);
+        }
+        Burst();
+        Assert.Equal(0, world.Routines.Count);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Burst();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, world.Routines.Count);
+    }
+
+    [Fact]
+    public void A_finished_handle_is_never_given_to_a_routine_nobody_holds()
+    {
+        var (world, host) = Scene();
+        var held = host.StartCoroutine(new Frames().Arm(1))!;
+        world.RunFrames(2);
+        Assert.False(held.IsRunning);
+
+        var frames = new List<int>();
+        host.RunCoroutine(Forever(frames, world));
+        // A stale handle stops nothing, whoever runs now.
+        host.StopCoroutine(held);
+        world.RunFrames(3);
+        Assert.Equal(4, frames.Count);
+        Assert.Equal(1, world.Routines.Count);
+
+        // Like any routine, one nobody holds ends with its component.
+        GameObject.Destroy(host);
+        world.RunFrames(2);
+        Assert.Equal(0, world.Routines.Count);
+    }
+
     [Fact]
     public void A_routine_that_ends_inside_the_start_call_gives_no_handle()
     {

@@ -266,6 +266,33 @@ public class TweeningTests
         Assert.True(Tweens.PooledCount <= 12, $"{Tweens.PooledCount} pooled");
     }
 
+    [Fact]
+    public void A_float_reserved_ahead_is_tweened_killed_and_tweened_again_without_allocating()
+    {
+        float value = 0;
+        Func<float> get = () => value;
+        Action<float> set = v => value = v;
+        Action done = () => Tweens.To(get, set, 3f, 0.1f);
+        Tweens.Reserve(set, 3);
+        Tweens.Reserve(set, 3); // asking again keeps the three
+        Assert.Equal(3, Tweens.PooledCount);
+        // One short tween first, as a game has run some before: the list of running tweens has its room.
+        Tweens.To(get, set, 0f, 0.01f);
+        _world.RunFrames(3);
+        Assert.Equal(3, Tweens.PooledCount);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var first = Tweens.To(get, set, 1f, 0.5f);
+        _world.RunFrames(3);
+        first.Kill();
+        Tweens.To(get, set, 2f, 0.1f).OnComplete(done);
+        _world.RunFrames(30);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(3f, value);
+    }
+
     private void AdvanceOnly(float dt) => Tweens.Advance(dt);
 
     [Fact]

@@ -59,6 +59,12 @@ public abstract class Component
     /// </summary>
     public Routine? StartCoroutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine whose handle nobody keeps: its record is reused once it ends, so something
+    /// started on every event (a sound, a flying coin) leaves no garbage. It stops with its component.
+    /// </summary>
+    public void RunCoroutine(IEnumerator routine) => World.Routines.Start(this, routine, unheld: true);
+
     public void StopCoroutine(Routine? routine)
     {
         if (routine != null) World.Routines.Stop(routine);

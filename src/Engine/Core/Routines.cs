@@ -6,12 +6,15 @@ namespace Engine.Core;
 /// <summary>The handle of a running routine.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // Room for a nested routine or two from the start: a reused record then never grows.
+    internal readonly Stack<IEnumerator> Stack = new(4);
     internal Component Owner = null!;
     internal RoutineWait Wait;
     internal double WakeAt;
     internal int WaitFrame;
     internal object? WaitObject;
+    // Nobody holds this handle, so it can be reused as soon as the routine ends.
+    internal bool Unheld;
 
     public bool IsRunning { get; internal set; }
     public Component OwnerComponent => Owner;
@@ -27,23 +30,34 @@ public sealed class RoutineRunner
     private Routine[] _snapshot = new Routine[32];
     private readonly Stack<Routine> _free = new();
 
-    internal RoutineRunner(World world) { _world = world; }
+    // Records of routines nobody holds, kept apart: a held record is never reused, so it must not
+    // use up these. Enough for the sounds and effects a scene starts on its events before any ends.
+    private readonly Stack<Routine> _freeUnheld = new();
+    private const int PREWARMED_UNHELD = 16;
+
+    internal RoutineRunner(World world)
+    {
+        _world = world;
+        for (int i = 0; i < PREWARMED_UNHELD; i++) _freeUnheld.Push(new Routine { Unheld = true });
+    }
 
     public int Count => _running.Count;
 
-    internal Routine? Start(Component owner, IEnumerator body)
+    internal Routine? Start(Component owner, IEnumerator body, bool unheld = false)
     {
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {
             Log.Warning($"Routine not started: \"{owner.GameObject.Name}\" is inactive or destroyed.");
             return null;
         }
-        var r = _free.Count > 0 ? _free.Pop() : new Routine();
+        var free = unheld ? _freeUnheld : _free;
+        var r = free.Count > 0 ? free.Pop() : new Routine();
         r.Owner = owner;
         r.Stack.Clear();
         r.Stack.Push(body);
         r.IsRunning = true;
         r.WaitObject = null;
+        r.Unheld = unheld;
         _running.Add(r);
         Step(r);
         if (!r.IsRunning)
@@ -53,7 +67,7 @@ public sealed class RoutineRunner
             Recycle(r);
             return null;
         }
-        return r;
+        return unheld ? null : r;
     }
 
     internal void Stop(Routine r)
@@ -129,6 +143,7 @@ public sealed class RoutineRunner
             var r = _running[i];
             if (r.IsRunning) continue;
             _running.RemoveAt(i);
+            if (r.Unheld) Recycle(r);
         }
     }
 
@@ -137,7 +152,7 @@ public sealed class RoutineRunner
         r.Stack.Clear();
         r.WaitObject = null;
         r.Owner = null!;
-        _free.Push(r);
+        (r.Unheld ? _freeUnheld : _free).Push(r);
     }
 
     private void Finish(Routine r)

@@ -56,9 +56,19 @@ public sealed class World
     private readonly List<object> _pendingDestroy = new();
     private bool _behavioursDirty;
     private readonly Stack<List<Component>> _activationLists = new();
+    private readonly Stack<List<Transform>> _transformLists = new();
+    // The copies walked when objects switch or go: a few, big enough for an item's or a pooled
+    // object's tree, are made with the world, so the first coin or block met mid-race makes none.
+    private const int WALK_LIST_CAPACITY = 32;
+    private const int WALK_LISTS = 4;
 
     public World(IClock? clock = null, int? seed = null, Preferences? preferences = null)
     {
+        for (int i = 0; i < WALK_LISTS; i++)
+        {
+            _activationLists.Push(new List<Component>(WALK_LIST_CAPACITY));
+            _transformLists.Push(new List<Transform>(WALK_LIST_CAPACITY));
+        }
         _current = this;
         Clock = clock ?? new ManualClock();
         Time = new Time(Clock);
@@ -415,7 +425,7 @@ public sealed class World
     {
         // Walk a copy: hooks may add or remove objects. Pooled objects are switched on and off every
         // frame, so the copies are reused; a hook that switches another object gets a list of its own.
-        var comps = _activationLists.Count > 0 ? _activationLists.Pop() : new List<Component>();
+        var comps = _activationLists.Count > 0 ? _activationLists.Pop() : new List<Component>(WALK_LIST_CAPACITY);
         try
         {
             o.GetComponentsInChildren(comps, includeInactive: true);
@@ -465,14 +475,22 @@ public sealed class World
     {
         if (o.IsDestroyed) return;
         o.IsDestroyed = true;
-        // Children first, as the engines such games are written on do.
-        var children = o.Transform.Children.ToArray();
+        // Children first, as the engines such games are written on do. Hooks may change both lists,
+        // so each walk is over a copy; the copies are reused, since items are destroyed mid-race.
+        var children = _transformLists.Count > 0 ? _transformLists.Pop() : new List<Transform>(WALK_LIST_CAPACITY);
+        children.AddRange(o.Transform._children);
         foreach (var child in children) DestroyNow(child.GameObject);
-        foreach (var c in o._components.ToArray())
+        children.Clear();
+        _transformLists.Push(children);
+        var comps = _activationLists.Count > 0 ? _activationLists.Pop() : new List<Component>(WALK_LIST_CAPACITY);
+        comps.AddRange(o._components);
+        foreach (var c in comps)
         {
             if (c is Transform) continue;
             DestroyComponentNow(c);
         }
+        comps.Clear();
+        _activationLists.Push(comps);
         o.Transform._destroyed = true;
         if (o.Transform.Parent != null) o.Transform.Parent._children.Remove(o.Transform);
         else _roots.Remove(o);

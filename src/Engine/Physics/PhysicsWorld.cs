@@ -34,9 +34,11 @@ public sealed class PhysicsWorld
 
     private readonly World _world;
     private readonly List<Collider> _colliders = new();
-    private HashSet<long> _overlaps = new();
-    private HashSet<long> _nextOverlaps = new();
-    private readonly List<(Collider A, Collider B)> _entered = new();
+    // Sized for a busy race from the start, so the first crowded moment does not grow them mid-game.
+    private const int CONTACTS_CAPACITY = 128;
+    private HashSet<long> _overlaps = new(CONTACTS_CAPACITY);
+    private HashSet<long> _nextOverlaps = new(CONTACTS_CAPACITY);
+    private readonly List<(Collider A, Collider B)> _entered = new(CONTACTS_CAPACITY);
     private readonly List<Component> _hookTargets = new();
     private int _nextId = 1;
     private int _axis;

@@ -264,6 +264,12 @@ public sealed class DrawList
         CommandCount = write;
     }
 
+    /// <summary>Makes room for this many particle quads at once, so writing them later grows nothing.</summary>
+    internal void ReserveParticleQuads(int quads)
+    {
+        if ((long)quads * 4 > _particleVertices.Length) Array.Resize(ref _particleVertices, (int)Math.Min((long)quads * 4, Array.MaxLength));
+    }
+
     /// <summary>Room for one more quad's four corners, to be written in place.</summary>
     internal Span<ParticleVertex> AddParticleQuad()
     {

@@ -34,6 +34,7 @@ public sealed partial class DrawListBuilder
     private readonly List<MeshItem> _items = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<ParticleSystem> _particles = new();
+    private int _particleRoom;
     private readonly List<Canvas> _passCanvases = new();
     private Light? _light;
     private readonly DrawList _captureList = new();
@@ -54,7 +55,7 @@ public sealed partial class DrawListBuilder
     {
         var list = List;
         Begin(world, list);
-        Collect(world);
+        Collect(world, list);
         TakeCopies();
 
         // Cameras that draw into textures go first, so their pictures are ready for the screen's cameras.
@@ -82,7 +83,7 @@ public sealed partial class DrawListBuilder
     {
         var list = _captureList;
         Begin(world, list);
-        Collect(world);
+        Collect(world, list);
         CameraPass(world, list, camera, capture: true);
         return list;
     }
@@ -97,15 +98,18 @@ public sealed partial class DrawListBuilder
 
     // ---- the scene ------------------------------------------------------------------------------
 
-    private void Collect(World world)
+    private void Collect(World world, DrawList list)
     {
         _cameras.Clear();
         _items.Clear();
         _canvases.Clear();
         _particles.Clear();
+        _particleRoom = 0;
         _light = null;
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], insideCanvas: false);
+        // Room for every system at its fullest, so the first burst mid-race finds it there.
+        list.ReserveParticleQuads(_particleRoom);
         // Stable by depth: cameras of equal depth keep scene order.
         for (int i = 1; i < _cameras.Count; i++)
         {
@@ -133,7 +137,10 @@ public sealed partial class DrawListBuilder
                 case MeshRenderer r when r.Enabled: renderer = r; break;
                 case MeshFilter f: filter = f; break;
                 case Canvas cv: canvas = cv; break;
-                case ParticleSystem ps when ps.Enabled && ps.AliveCount > 0 && !insideCanvas: _particles.Add(ps); break;
+                case ParticleSystem ps when ps.Enabled && !insideCanvas:
+                    _particleRoom += ps.Capacity;
+                    if (ps.AliveCount > 0) _particles.Add(ps);
+                    break;
             }
         }
         if (canvas != null && !insideCanvas)

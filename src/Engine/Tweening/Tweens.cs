@@ -402,6 +402,20 @@ public sealed class TweenManager
         return t;
     }
 
+    /// <summary>
+    /// Keeps <paramref name="count"/> tweens of a float ready in the pool for its setter, so a value
+    /// first tweened mid-game (a racer's speed on its first pad) makes none then. A killed tween goes
+    /// back to the pool only after the frame's tweens have run, so a kill and a new tween need two.
+    /// </summary>
+    public void Reserve(Action<float> setter, int count)
+    {
+        ArgumentNullException.ThrowIfNull(setter);
+        int have = 0;
+        if (_free.TryGetValue(setter, out var head))
+            for (var t = head; t != null; t = t._nextFree) have++;
+        for (; have < count; have++) Release(new Tween(this, Tween.TweenKind.Float) { _key = setter });
+    }
+
     /// <summary>Tweens a transform's local scale from its current value.</summary>
     public Tween ScaleTo(Transform target, Vector3 endValue, float duration)
     {
