@@ -52,6 +52,7 @@ public partial class GameFlow : Component
     internal List<IAPSpriteConfig> _iapSpriteConfigs = new();
 
     private readonly List<IProfileListener> _listener = new();
+    private readonly Stack<List<IProfileListener>> _listenerCopies = new();
     private HomeUI? _homeUI;
     private HomeDecorate? _decorateHome;
     private GameplayController? _gameController;
@@ -164,8 +165,19 @@ public partial class GameFlow : Component
     public void OnCoinChanged()
     {
         int coin = Coin;
-        // A copy: a listener may remove itself while it is told.
-        foreach (var l in _listener.ToArray()) l.OnCoinChanged(coin);
+        // A copy, as a listener may remove itself while it is told; reused, as coins change mid-race.
+        // A listener that changes the coins again gets a copy of its own.
+        var copy = _listenerCopies.Count > 0 ? _listenerCopies.Pop() : new List<IProfileListener>();
+        copy.AddRange(_listener);
+        try
+        {
+            foreach (var l in copy) l.OnCoinChanged(coin);
+        }
+        finally
+        {
+            copy.Clear();
+            _listenerCopies.Push(copy);
+        }
     }
 
     public void RegisterProfileListener(IProfileListener listener) => _listener.Add(listener);

@@ -17,6 +17,13 @@ public class PlayUI : UIController, IProfileListener
     internal Text? _textRacers;
     private int _shownPlace = -1;
     private int _shownRacers = -1;
+    private const int COIN_TEXTS = 256;
+    private readonly string?[] _coinTexts = new string?[COIN_TEXTS];
+    private int _coinTextsFrom = -1;
+    // Places and fields up to this many racers are written once.
+    private const int PLACE_TEXTS = 32;
+    private static readonly string[] ORDINALS = Texts(OrdinalText);
+    private static readonly string[] FIELDS = Texts(FieldText);
 
     private Action? _onReplay;
     internal int _countdown = 3;
@@ -27,10 +34,22 @@ public class PlayUI : UIController, IProfileListener
     {
         _onReplay = onReplay;
         _uiDistance.Setup(level, totalDistance);
-        OnCoinChanged(GameFlow.Instance.Coin);
+        int coin = GameFlow.Instance.Coin;
+        // The balance only climbs during a race: its next figures are written now, not one per coin.
+        if (coin != _coinTextsFrom)
+        {
+            _coinTextsFrom = coin;
+            for (int i = 0; i < _coinTexts.Length; i++)
+                _coinTexts[i] = coin + i < coin ? null : (coin + i).ToString(CultureInfo.InvariantCulture);
+        }
+        OnCoinChanged(coin);
     }
 
-    public void OnCoinChanged(int newCoin) => _textCoin.Value = newCoin.ToString(CultureInfo.InvariantCulture);
+    public void OnCoinChanged(int newCoin)
+    {
+        long i = (long)newCoin - _coinTextsFrom;
+        _textCoin.Value = i >= 0 && i < _coinTexts.Length && _coinTexts[i] is string text ? text : newCoin.ToString(CultureInfo.InvariantCulture);
+    }
 
     /// <summary>Shows "3", "2", "1", "GO!" one second each, then hides the text and calls <paramref name="onReady"/>.</summary>
     public void ShowCountdown(Action onReady)
@@ -50,11 +69,31 @@ public class PlayUI : UIController, IProfileListener
         _shownPlace = place;
         _shownRacers = racers;
         if (_textPlace != null) _textPlace.Value = Ordinal(place);
-        if (_textRacers != null) _textRacers.Value = "/ " + racers.ToString(CultureInfo.InvariantCulture);
+        if (_textRacers != null) _textRacers.Value = Field(racers);
+    }
+
+    /// <summary>"/ 4": the number of racers after the place.</summary>
+    public static string Field(int racers)
+    {
+        return racers >= 0 && racers <= PLACE_TEXTS ? FIELDS[racers] : FieldText(racers);
+    }
+
+    private static string FieldText(int racers) => "/ " + racers.ToString(CultureInfo.InvariantCulture);
+
+    private static string[] Texts(Func<int, string> text)
+    {
+        var texts = new string[PLACE_TEXTS + 1];
+        for (int n = 0; n <= PLACE_TEXTS; n++) texts[n] = text(n);
+        return texts;
     }
 
     /// <summary>"1st", "2nd", "3rd", "4th" ... "11th", "12th", "13th", "21st".</summary>
     public static string Ordinal(int n)
+    {
+        return n >= 0 && n <= PLACE_TEXTS ? ORDINALS[n] : OrdinalText(n);
+    }
+
+    private static string OrdinalText(int n)
     {
         int tens = n % 100;
         string suffix = tens is >= 11 and <= 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };

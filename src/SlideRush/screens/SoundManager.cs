@@ -33,6 +33,7 @@ public class SoundManager : Component
 
     private const long VIBRATE_MILLISECONDS = 40;
     private const int VIBRATE_AMPLITUDE = 60;
+    private const int PREWARMED_SOURCES = 8;
 
     internal AudioSource _sampleSoundSource = null!;
     internal AudioClip? _sfxTapButton;
@@ -53,6 +54,11 @@ public class SoundManager : Component
     private readonly List<AudioSource> _activeSources = new();
     private readonly List<AudioConfig> _soundConfigs = new();
     private readonly WaitForSeconds _waitStart = new(0.1f);
+    // Effects are played on every coin and bump: their requests and routines are reused, not made anew.
+    private readonly Dictionary<AudioClip, AudioConfig> _sfxConfigs = new();
+    private readonly AudioConfig _sfxWithoutClip = new() { Type = AudioConfig.AudioType.SFX };
+    private readonly Stack<Playback> _freePlaybacks = new();
+    private bool _prewarmed;
 
     public static SoundManager Instance { get; private set; } = null!;
 
@@ -165,18 +171,28 @@ public class SoundManager : Component
     public void PlaySfxWin() => PlaySfx(_sfxWin);
     public void PlaySfxGo() => PlaySfx(_sfxGo);
 
-    private void PlaySfx(AudioClip? clip) => playSound(new AudioConfig { Type = AudioConfig.AudioType.SFX, Clip = clip });
+    private void PlaySfx(AudioClip? clip)
+    {
+        var config = _sfxWithoutClip;
+        if (clip != null && !_sfxConfigs.TryGetValue(clip, out config))
+        {
+            config = new AudioConfig { Type = AudioConfig.AudioType.SFX, Clip = clip };
+            _sfxConfigs.Add(clip, config);
+        }
+        playSound(config);
+    }
 
+    // Stopping a source leaves the list to the routine that plays it, so no copy is needed.
     public void StopBGMs()
     {
-        foreach (var s in _activeSources.ToArray())
-            if (s.Loop && s.IsPlaying) s.Stop();
+        for (int i = 0; i < _activeSources.Count; i++)
+            if (_activeSources[i].Loop && _activeSources[i].IsPlaying) _activeSources[i].Stop();
     }
 
     public void StopSFXs()
     {
-        foreach (var s in _activeSources.ToArray())
-            if (!s.Loop && s.IsPlaying) s.Stop();
+        for (int i = 0; i < _activeSources.Count; i++)
+            if (!_activeSources[i].Loop && _activeSources[i].IsPlaying) _activeSources[i].Stop();
     }
 
     /// <summary>Silences the music without stopping it (while an ad plays).</summary>
@@ -215,10 +231,19 @@ public class SoundManager : Component
     private void playSound(AudioConfig config)
     {
         if (config.Type == AudioConfig.AudioType.BGM && IsPlayingMusic(config.Clip)) return;
+        if (!_prewarmed)
+        {
+            // Coins come in runs: enough sources for a run are made before the race needs them.
+            _prewarmed = true;
+            Pool.Prewarm(PREWARMED_SOURCES);
+            while (_freePlaybacks.Count < PREWARMED_SOURCES) _freePlaybacks.Push(new Playback(this));
+        }
         var source = Pool.Get();
         var parent = _sampleSoundSource.Transform.Parent;
         if (source.Transform.Parent != parent) source.Transform.SetParent(parent, false);
-        StartCoroutine(PlayRoutine(source, config));
+        var playback = _freePlaybacks.Count > 0 ? _freePlaybacks.Pop() : new Playback(this);
+        playback.Begin(source, config);
+        RunCoroutine(playback);
     }
 
     /// <summary>Only the first playing music source counts.</summary>
@@ -229,7 +254,59 @@ public class SoundManager : Component
         return false;
     }
 
-    private IEnumerator PlayRoutine(AudioSource source, AudioConfig config)
+    /// <summary>
+    /// One sound from its start to its end as a reusable routine: it starts the source, waits a
+    /// moment for it to begin, then until it stops, and hands the source back to the pool.
+    /// </summary>
+    private sealed class Playback : IEnumerator
+    {
+        private readonly SoundManager _owner;
+        private AudioSource _source = null!;
+        private AudioConfig _config = null!;
+        private int _step;
+
+        public Playback(SoundManager owner) { _owner = owner; }
+
+        public object? Current { get; private set; }
+
+        public void Begin(AudioSource source, AudioConfig config)
+        {
+            _source = source;
+            _config = config;
+            _step = 0;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    _owner.StartPlaying(_source, _config);
+                    Current = _owner._waitStart;
+                    return true;
+                case 1:
+                    if (_source.IsPlaying)
+                    {
+                        Current = null;
+                        return true;
+                    }
+                    _step = 2;
+                    Current = null;
+                    _owner.FinishPlaying(_source, _config);
+                    _source = null!;
+                    _config = null!;
+                    _owner._freePlaybacks.Push(this);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    private void StartPlaying(AudioSource source, AudioConfig config)
     {
         bool music = config.Type == AudioConfig.AudioType.BGM;
         _soundConfigs.Add(config);
@@ -239,10 +316,10 @@ public class SoundManager : Component
         if (music) StopBGMs();
         _activeSources.Add(source);
         source.Play();
+    }
 
-        yield return _waitStart;
-        while (source.IsPlaying) yield return null;
-
+    private void FinishPlaying(AudioSource source, AudioConfig config)
+    {
         source.Stop();
         _soundConfigs.Remove(config);
         _activeSources.Remove(source);

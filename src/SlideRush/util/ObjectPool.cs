@@ -28,6 +28,19 @@ public class ObjectPool<T> where T : Component
         return copy;
     }
 
+    /// <summary>Makes copies ahead, inactive, until <paramref name="count"/> wait in the pool, so a later burst of requests makes none.</summary>
+    public void Prewarm(int count)
+    {
+        while (_poolElements.Count < count)
+        {
+            var copy = GameObject.Instantiate(_sample, _sample.Transform.Parent);
+            // Switched on once, so its first wake-up is not left to the first request.
+            copy.GameObject.SetActive(true);
+            copy.GameObject.SetActive(false);
+            _poolElements.Add(copy);
+        }
+    }
+
     public void Store(T element)
     {
         element.GameObject.SetActive(false);

@@ -179,6 +179,32 @@ public class ItemsAndEffectsTests
         world.RunFrames(60);
     }
 
+    [Fact]
+    public void Coins_made_ahead_serve_a_run_of_coins_without_new_nodes_or_garbage()
+    {
+        var world = RaceBuild.NewWorld();
+        var effects = EffectsWithCoin(world, out var template);
+        var parent = template.Transform.Parent!;
+        effects.Prewarm();
+        int made = parent.ChildCount;
+        Assert.True(made > 4, $"{made - 1} coins made ahead");
+        Assert.All(parent.Children, n => Assert.False(n.GameObject.ActiveSelf));
+        void Run()
+        {
+            for (int i = 0; i < made - 1; i++) effects.PlayCollectCoin(Vector3.Zero, Vector3.One, null);
+            world.RunFrames(60);
+        }
+        Run();
+        Assert.Equal(made, parent.ChildCount);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(made, parent.ChildCount);
+        Assert.Equal(0, allocated);
+    }
+
     private static EffectManager EffectsWithCoin(World world, out GameObject template)
     {
         var root = new GameObject("Effects", world);

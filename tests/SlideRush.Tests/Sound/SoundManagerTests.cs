@@ -163,7 +163,7 @@ public class SoundManagerTests
     }
 
     [Fact]
-    public void Effects_at_the_same_time_use_separate_sources_and_a_later_one_reuses_the_first_freed()
+    public void Effects_at_the_same_time_use_separate_sources_and_a_later_one_reuses_a_freed_one()
     {
         var f = new Fixture();
         f.Sound.LoadSoundSettings();
@@ -173,12 +173,15 @@ public class SoundManagerTests
         var coin = f.Sound.ActiveSources[1];
         Assert.NotSame(tap, coin);
         Assert.Same(f.Sample.Transform.Parent, tap.Transform.Parent);
+        var copies = f.Sample.Transform.Parent!.Children.Select(c => c.GameObject).Where(g => g != f.Sample.GameObject).ToList();
 
         f.World.RunFrames(60);
         Assert.Empty(f.Sound.ActiveSources);
 
+        // No new copy: a source made before (ahead, for a run of coins) plays it.
         f.Sound.PlaySfxGo();
-        Assert.Same(tap, Assert.Single(f.Sound.ActiveSources));
+        Assert.Contains(Assert.Single(f.Sound.ActiveSources).GameObject, copies);
+        Assert.Equal(copies.Count + 1, f.Sample.Transform.Parent.ChildCount);
         Assert.False(f.Sample.GameObject.ActiveSelf);
     }
 
@@ -225,5 +228,35 @@ public class SoundManagerTests
         Assert.Equal(1, f.World.Preferences.GetInt("VIBRATE"));
         f.Sound.PlayVibrate();
         Assert.Equal(new[] { (40L, 60) }, vibrator.Calls);
+    }
+
+    [Fact]
+    public void Effects_played_again_and_again_reuse_their_sources_and_allocate_nothing()
+    {
+        var f = new Fixture();
+        f.Sound.LoadSoundSettings();
+        // A run of coins: several at once, each on a source of its own.
+        void Run()
+        {
+            f.Sound.PlaySfxCoin();
+            f.Sound.PlaySfxCoin();
+            f.Sound.PlaySfxTapButton();
+        }
+        Run();
+        Assert.Equal(3, f.Sound.ActiveSources.Distinct().Count());
+        f.World.RunFrames(45);
+        Assert.Empty(f.Sound.ActiveSources);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            Run();
+            f.World.RunFrames(45);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Empty(f.Sound.ActiveSources);
+        Assert.Empty(f.Sound.SoundConfigs);
     }
 }

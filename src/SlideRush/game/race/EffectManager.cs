@@ -5,6 +5,7 @@ using Kelvane.Common.Utils;
 public class EffectManager : Component
 {
     private const float COIN_FLIGHT = 0.6f;
+    private const int PREWARMED_COINS = 8;
 
     public static EffectManager? Instance { get; private set; }
 
@@ -14,6 +15,16 @@ public class EffectManager : Component
 
     protected override void Awake() => Instance = this;
 
+    /// <summary>Makes the flying copies of a run of coins ahead, so the race's first coins make none.</summary>
+    public void Prewarm()
+    {
+        if (_templateCoin == null) return;
+        Coins.Prewarm(PREWARMED_COINS);
+        while (_freeFlights.Count < PREWARMED_COINS) _freeFlights.Add(new CoinFlight(this));
+    }
+
+    private ObjectPool<Transform> Coins => _poolCoins ??= new ObjectPool<Transform>(_templateCoin);
+
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
@@ -22,8 +33,7 @@ public class EffectManager : Component
     /// <summary>Flies a coin between two screen points (pixels, with depth); <paramref name="cb"/> runs once it has landed.</summary>
     public void PlayCollectCoin(Vector3 start, Vector3 end, Action? cb)
     {
-        _poolCoins ??= new ObjectPool<Transform>(_templateCoin);
-        var coin = _poolCoins.Get();
+        var coin = Coins.Get();
         SetScreenPoint(coin, start);
 
         CoinFlight flight;
@@ -34,7 +44,7 @@ public class EffectManager : Component
         }
         else flight = new CoinFlight(this);
         flight.Begin(coin, start, end, cb);
-        StartCoroutine(flight);
+        RunCoroutine(flight);
     }
 
     public void PlaySpeedUp() { }

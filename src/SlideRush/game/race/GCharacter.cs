@@ -95,6 +95,9 @@ public class GCharacter : Component, ICollider
         _subDistance = _maxSubDistance * 0.5f;
         PlaceModel();
         PlaceRoot();
+        // A speed tween runs, one is killed and one replaces it on a pad: all three exist before the race.
+        _setSpeed ??= SetSpeedValue;
+        World.Tweens.Reserve(_setSpeed, 3);
     }
 
     public void RegisterEvents(IGameController controller) => _gController = controller;

@@ -65,6 +65,8 @@ public class GLevelMap : Component
             item.Setup(data, point, rotation);
             _currentItems.Add(item);
         }
+        // Items far down the slide come into view mid-race: their meshes go to the GPU now, not then.
+        World.PrepareToDraw(GameObject);
     }
 
     /// <summary>
@@ -141,5 +143,7 @@ public class GTerrain : Component
                 tile.Transform.LocalScale = Vector3.One;
             }
         }
+        // Tiles far off come into view mid-race: their meshes go to the GPU now, not then.
+        World.PrepareToDraw(GameObject);
     }
 }

@@ -121,6 +121,7 @@ public class GameplayController : Component, IGameController, IInputListener
         _currentLevel = indLevel;
         _levelMap = levelMap;
         LevelTemplates.DropAllBut(World, indLevel);
+        _effectManager?.Prewarm();
 
         _userPlayer.Setup(new PlayerData(GameFlow.Instance.UserName, C.GameConfig.MaxSpeed), _beginPos, _levelMap.Path);
         _userPlayer.Reset();
