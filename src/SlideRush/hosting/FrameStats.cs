@@ -34,6 +34,32 @@ public sealed class FrameStats
         Count++;
     }
 
+    /// <summary>
+    /// Frames of a race past its first second (<see cref="RACE_SETTLE_FRAMES"/> frames after the racers
+    /// set off), how many of them allocated anything on the main thread, and how much in all: a steady
+    /// race frame should allocate nothing, whatever happens in it.
+    /// </summary>
+    public const int RACE_SETTLE_FRAMES = 60;
+    public int RaceFrames { get; private set; }
+    public int RaceFramesAllocating { get; private set; }
+    public long RaceBytes { get; private set; }
+    private int _racingFor;
+
+    /// <summary>Notes whether the race ran in a frame and what the frame allocated.</summary>
+    public void AddRace(bool racing, long allocatedBytes)
+    {
+        if (!racing)
+        {
+            _racingFor = 0;
+            return;
+        }
+        if (++_racingFor <= RACE_SETTLE_FRAMES) return;
+        RaceFrames++;
+        if (allocatedBytes <= 0) return;
+        RaceFramesAllocating++;
+        RaceBytes += allocatedBytes;
+    }
+
     /// <summary>Notes what a frame's draw list held.</summary>
     public void AddDrawList(int drawCalls, long triangles)
     {

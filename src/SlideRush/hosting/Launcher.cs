@@ -392,6 +392,7 @@ public static class Launcher
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 stats.Add(world.LastUpdateMs, world.LastDrawMs, allocated, frameMs);
                 trace?.Add(traced, world, host, frameMs, allocated);
+                stats.AddRace(GameFlow.Instance is { IsDestroyed: false, GameController: { IsPlaying: true } }, allocated);
                 var drawn = world.Drawing.List;
                 stats.AddDrawList(drawn.DrawCalls, drawn.Triangles);
                 frames++;

@@ -15,7 +15,7 @@ public readonly record struct RunTimes(double? Fps, double? StartupMs, double? S
 public sealed class RunReport
 {
     private static readonly string[] LAUNCHER_FIELDS =
-        { "frames", "seconds", "update_ms", "draw_ms", "frame_ms", "alloc_bytes_per_frame", "objects_alive", "fps", "startup_ms", "start_fps", "draw_calls", "triangles" };
+        { "frames", "seconds", "update_ms", "draw_ms", "frame_ms", "alloc_bytes_per_frame", "objects_alive", "fps", "startup_ms", "start_fps", "draw_calls", "triangles", "race_alloc" };
 
     /// <summary>Frames after start-up that "start_fps" covers: the first four seconds of a race started with --level.</summary>
     public const int START_FRAMES = 240;
@@ -70,6 +70,12 @@ public sealed class RunReport
             ["start_fps"] = Round(times.StartFps, 2),
             ["draw_calls"] = Math.Round(stats.DrawCallsPerFrame, 1),
             ["triangles"] = Math.Round(stats.TrianglesPerFrame, 1),
+            ["race_alloc"] = new JsonObject
+            {
+                ["frames"] = stats.RaceFrames,
+                ["allocating_frames"] = stats.RaceFramesAllocating,
+                ["bytes"] = stats.RaceBytes,
+            },
         };
         foreach (var (k, v) in _fields) root[k] = v?.DeepClone();
         return root;
