@@ -50,6 +50,9 @@ public sealed class LauncherTests : IDisposable
         Assert.True((double)json["startup_ms"]! > 0);
         Assert.True(json.ContainsKey("fps") && json["fps"] is null, "a headless run has no frame rate to report");
         Assert.True(json.ContainsKey("start_fps") && json["start_fps"] is null);
+        // The home only: no race frame to count.
+        Assert.Equal(0, (int)json["race_alloc"]!["frames"]!);
+        Assert.Equal(0, (long)json["race_alloc"]!["bytes"]!);
         // A frame takes at least its update and its draw.
         Assert.True((double)json["frame_ms"]!["mean"]! >= (double)json["update_ms"]!["mean"]!);
         // The home screen's draw list: a sky, a hero and a few dozen UI commands, whatever the window.
@@ -87,6 +90,26 @@ public sealed class LauncherTests : IDisposable
         foreach (var t in times) stats.Add(t, 0, 10);
         Assert.Equal(new FrameStats.Summary(mean, p99, max), stats.Update);
         Assert.Equal(times.Length == 0 ? 0 : 10, stats.AllocBytesPerFrame);
+    }
+
+    [Theory]
+    // Runs of frames: R (racing) or N (not), how many, and the bytes each of them allocated.
+    [InlineData("R60:0", 0, 0, 0)]
+    [InlineData("R60:0 R3:0", 3, 0, 0)]
+    [InlineData("R60:0 R1:64 R1:0 R1:200", 3, 2, 264)]
+    // The first second's allocations (the start's) are not counted.
+    [InlineData("R60:900 R1:5", 1, 1, 5)]
+    // A break (the race ends, a replay starts) begins a new first second.
+    [InlineData("R60:0 R1:0 R1:8 N1:50 R60:7 R1:9", 3, 2, 17)]
+    public void Race_allocations_count_the_frames_after_the_first_second_of_each_race(string runs, int frames, int allocating, long total)
+    {
+        var stats = new FrameStats();
+        foreach (var run in runs.Split(' '))
+        {
+            var parts = run[1..].Split(':');
+            for (int i = 0; i < int.Parse(parts[0]); i++) stats.AddRace(run[0] == 'R', long.Parse(parts[1]));
+        }
+        Assert.Equal((frames, allocating, total), (stats.RaceFrames, stats.RaceFramesAllocating, stats.RaceBytes));
     }
 
     [Fact]
