@@ -725,7 +725,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public bool PrepareAhead() => PrepareAhead(PREPARE_BUDGET_MS);
 
     /// <summary>Milliseconds of a frame the work ahead of time may take, beyond a piece that alone takes longer.</summary>
-    public const double PREPARE_BUDGET_MS = 4;
+    public const double PREPARE_BUDGET_MS = 3;
 
     /// <summary>Does pieces of the work ahead of time until <paramref name="budgetMs"/> has passed (at least one); false when nothing is left.</summary>
     public bool PrepareAhead(double budgetMs)
@@ -769,14 +769,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             WarmUi();
             return true;
         }
-        if (!_copyPrepared)
-        {
-            // A CPU rasteriser builds its code for a scaled copy on the first one, which would cost the first capture tens of milliseconds.
-            _copyPrepared = true;
-            if (_warmTarget.Id == 0) _warmTarget = Raylib_cs.Raylib.LoadRenderTexture(WARM_SIZE, WARM_SIZE);
-            GlDriver.BlitScreenTo(_warmTarget.Id, 2 * WARM_SIZE, 2 * WARM_SIZE, WARM_SIZE, WARM_SIZE);
-            return true;
-        }
         if (_warmMeshes.Count > 0)
         {
             var (mesh, materials) = _warmMeshes.Peek();
@@ -796,6 +788,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             foreach (var texture in prepare.Textures) _textures.IdOf(texture);
             foreach (var font in prepare.Fonts) Font(font);
             foreach (var item in prepare.Meshes) _warmMeshes.Enqueue(item);
+            return true;
+        }
+        if (!_copyPrepared)
+        {
+            // A CPU rasteriser builds its code for a scaled copy on the first one, which would cost the first capture tens of
+            // milliseconds. Last: it costs about as much here, and the first capture comes well after what the lists are for.
+            _copyPrepared = true;
+            if (_warmTarget.Id == 0) _warmTarget = Raylib_cs.Raylib.LoadRenderTexture(WARM_SIZE, WARM_SIZE);
+            GlDriver.BlitScreenTo(_warmTarget.Id, 2 * WARM_SIZE, 2 * WARM_SIZE, WARM_SIZE, WARM_SIZE);
             return true;
         }
         if (_pendingFonts.Count > 0) return true;
@@ -876,10 +877,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         EndWarm();
     }
 
+    /// <summary>
+    /// Draws ahead of time go to a corner of the window's back buffer, before the frame is drawn over it: a CPU
+    /// rasteriser builds its code for the buffer's own formats, so a draw into a texture would warm other code.
+    /// </summary>
     private void BeginWarm()
     {
-        if (_warmTarget.Id == 0) _warmTarget = Raylib_cs.Raylib.LoadRenderTexture(WARM_SIZE, WARM_SIZE);
-        Raylib_cs.Raylib.BeginTextureMode(_warmTarget);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, WARM_SIZE, WARM_SIZE);
         BeginState(WARM_SIZE, WARM_SIZE);
         _warmPass.SetScreen(WARM_SIZE, WARM_SIZE, WARM_SIZE, WARM_SIZE);
         _warmPass.Stamp = ++_stamp;
@@ -888,7 +893,19 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void EndWarm()
     {
         EndState();
-        Raylib_cs.Raylib.EndTextureMode();
+        // The corner is left cleared and the window's whole viewport back, as the frame expects them.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, WARM_SIZE, WARM_SIZE);
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
+        int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     private void FreeWarmTarget()
