@@ -33,6 +33,18 @@ public sealed class PathCreator : Component
     /// <summary>The vertex path, built on first use after any change.</summary>
     public VertexPath Path => _path ??= Build();
 
+    /// <summary>
+    /// Takes a vertex path laid already (on a worker, say) along <paramref name="bezier"/> with this creator's
+    /// spacing and up direction, seen through this object's transform, instead of laying it on first use.
+    /// </summary>
+    public void UsePath(BezierPath bezier, VertexPath laid)
+    {
+        ArgumentNullException.ThrowIfNull(bezier);
+        ArgumentNullException.ThrowIfNull(laid);
+        _bezierPath = bezier;
+        _path = laid.WithTransform(Transform);
+    }
+
     /// <summary>Rebuilds the vertex path after the Bezier path changed.</summary>
     public void Rebuild() => _path = Build();
 

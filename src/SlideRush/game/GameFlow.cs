@@ -285,7 +285,7 @@ public partial class GameFlow : Component
     public void PrepareRace(int level) => StartCoroutine(RoutinePrepareRace(level));
 
     /// <summary>Milliseconds of a frame the race's preparation may take: the fade's own frame is a few of the 16.7.</summary>
-    public const double PREPARE_BUDGET_MS = 4;
+    public const double PREPARE_BUDGET_MS = 3;
 
     private IEnumerator RoutinePrepareRace(int level)
     {
@@ -298,6 +298,8 @@ public partial class GameFlow : Component
             GameplayController.PATH_USER, GameplayController.PATH_NPC, GameplayController.PATH_EFFECT_MANAGER,
         };
         yield return null;
+        // The play screen is made, hidden, and readied to draw as the home screen is before its first show.
+        UIManager.Instance.PreloadUI(GameplayController.PATH_PLAY_UI, createInstance: true);
         long began = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var path in paths)
         {

@@ -23,6 +23,7 @@ public sealed class FrameTrace : IDisposable
         public long JitMethods;
         public double JitMs;
         public double GcPauseMs;
+        public double CpuMs;
         public GameFlow.GameState? State;
         public bool Fading;
     }
@@ -41,8 +42,39 @@ public sealed class FrameTrace : IDisposable
     public static FrameTrace? FromEnvironment(Func<string, string?> getEnv) =>
         getEnv(ENV) is string path && path.Length > 0 ? new FrameTrace(path) : null;
 
+    private double _cpuAtStart;
+
     /// <summary>The frame is about to run: its start, for placing collections in it.</summary>
-    public long BeginFrame() => DateTime.UtcNow.Ticks;
+    public long BeginFrame()
+    {
+        _cpuAtStart = ThreadCpuMs();
+        return DateTime.UtcNow.Ticks;
+    }
+
+    // What this thread itself ran, which a loaded machine does not stretch as it stretches wall time.
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    private const int CLOCK_THREAD_CPUTIME_ID = 3;
+
+    private static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        try
+        {
+            return ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return 0;
+        }
+    }
 
     /// <summary>Notes a frame that has run.</summary>
     public void Add(long startTicks, World world, IGameHost host, double frameMs, long allocated)
@@ -65,6 +97,7 @@ public sealed class FrameTrace : IDisposable
             JitMethods = methods - _jitMethods,
             JitMs = (jit - _jitTime).TotalMilliseconds,
             GcPauseMs = (pause - _gcPause).TotalMilliseconds,
+            CpuMs = ThreadCpuMs() - _cpuAtStart,
             State = flow?.CurrentState,
             Fading = SceneDirector.Instance is { } director && director.IsRunningTransition(),
         };
@@ -83,7 +116,7 @@ public sealed class FrameTrace : IDisposable
         try
         {
             using var w = new StreamWriter(_path);
-            w.WriteLine("frame\tstate\tfading\tupdate_ms\tdraw_ms\tprepare_ms\tshow_ms\twait_ms\tframe_ms\talloc_bytes\tjit_methods\tjit_ms\tgc_pause_ms\tgcs");
+            w.WriteLine("frame\tstate\tfading\tupdate_ms\tdraw_ms\tprepare_ms\tshow_ms\twait_ms\tframe_ms\tcpu_ms\talloc_bytes\tjit_methods\tjit_ms\tgc_pause_ms\tgcs");
             for (int i = 0; i < _count; i++)
             {
                 var r = _rows[i];
@@ -92,7 +125,7 @@ public sealed class FrameTrace : IDisposable
                 string gcText = string.Join(",", gcs.Where(g => g.Ticks >= start && g.Ticks < end).Select(g => $"gen{g.Generation}{g.Kind}:{g.Reason}"));
                 w.WriteLine(string.Join('\t', (i + 1).ToString(inv), r.State?.ToString() ?? "-", r.Fading ? "1" : "0",
                     r.Update.ToString("F2", inv), r.Draw.ToString("F2", inv), r.Prepare.ToString("F2", inv), r.Show.ToString("F2", inv),
-                    r.Wait.ToString("F2", inv), r.Frame.ToString("F2", inv), r.Allocated.ToString(inv), r.JitMethods.ToString(inv),
+                    r.Wait.ToString("F2", inv), r.Frame.ToString("F2", inv), r.CpuMs.ToString("F2", inv), r.Allocated.ToString(inv), r.JitMethods.ToString(inv),
                     r.JitMs.ToString("F2", inv), r.GcPauseMs.ToString("F2", inv), gcText.Length == 0 ? "-" : gcText));
             }
             long first = _count > 0 ? _rows[0].StartTicks : long.MaxValue;

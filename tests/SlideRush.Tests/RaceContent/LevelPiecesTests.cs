@@ -29,7 +29,11 @@ public class LevelPiecesTests
         var a = whole.GetComponent<GLevelMap>()!;
         var b = built!.GetComponent<GLevelMap>()!;
         Assert.Equal(a._levelAsset!.Text, b._levelAsset!.Text);
+        // The path laid on the worker that read the file ahead is the one the build would lay.
         Assert.Equal(a.Path.Path.Length, b.Path.Path.Length);
+        Assert.Equal(Enumerable.Range(0, a.Path.Path.NumPoints).Select(i => (a.Path.Path.GetPoint(i), a.Path.Path.GetNormal(i))),
+            Enumerable.Range(0, b.Path.Path.NumPoints).Select(i => (b.Path.Path.GetPoint(i), b.Path.Path.GetNormal(i))));
+        Assert.Same(b.Path.Transform, b.Path.Path.Transform);
         // The slide is laid with the level, the same either way.
         Assert.NotEmpty(b.Meshes!.Slide.Vertices);
         AssertSameMesh(a.Meshes!.Slide, b.Meshes.Slide);

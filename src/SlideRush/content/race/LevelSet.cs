@@ -12,15 +12,18 @@ public sealed partial class LevelSet
     private readonly string[] _texts;
     private readonly string[] _sources;
     private readonly LevelShape?[] _shapes;
-    // Shapes being read on a worker, taken into _shapes when first asked for.
-    private readonly Task<LevelShape>?[] _reading;
+    // Shapes being read on a worker with their paths laid, taken into _shapes when first asked for.
+    private readonly Task<(LevelShape Shape, BezierPath Bezier, VertexPath Path)>?[] _reading;
+    // Paths laid with a shape read ahead, for the next build of the level to take.
+    private readonly (BezierPath Bezier, VertexPath Path)?[] _laid;
 
     private LevelSet(string[] texts, string[] sources)
     {
         _texts = texts;
         _sources = sources;
         _shapes = new LevelShape?[texts.Length];
-        _reading = new Task<LevelShape>?[texts.Length];
+        _reading = new Task<(LevelShape, BezierPath, VertexPath)>?[texts.Length];
+        _laid = new (BezierPath, VertexPath)?[texts.Length];
     }
 
     /// <summary>Where the race content registers the set it loaded.</summary>
@@ -75,21 +78,40 @@ public sealed partial class LevelSet
     {
         int i = Index(level);
         if (_shapes[i] is LevelShape shape) return shape;
-        if (_reading[i] is Task<LevelShape> reading)
+        if (_reading[i] is { } reading)
         {
             _reading[i] = null;
-            return _shapes[i] = reading.GetAwaiter().GetResult();
+            var (read, bezier, path) = reading.GetAwaiter().GetResult();
+            _laid[i] = (bezier, path);
+            return _shapes[i] = read;
         }
         return _shapes[i] = LevelGeometry.FromFile(level, File(level));
     }
 
-    /// <summary>Starts reading the level's shape on a worker (reading the file takes milliseconds), for a build of the level soon after.</summary>
+    /// <summary>
+    /// Starts reading the level's shape on a worker and laying its path (milliseconds each), for a build of the
+    /// level soon after.
+    /// </summary>
     public void ReadAhead(int level)
     {
         int i = Index(level);
         if (_shapes[i] != null || _reading[i] != null) return;
         string text = Text(level), source = Source(level);
-        _reading[i] = Task.Run(() => LevelGeometry.FromFile(level, LevelDataReader.Read(text, source)));
+        _reading[i] = Task.Run(() =>
+        {
+            var shape = LevelGeometry.FromFile(level, LevelDataReader.Read(text, source));
+            var bezier = shape.ToBezier();
+            return (shape, bezier, new VertexPath(bezier, null, LevelGeometry.PATH_SPACING));
+        });
+    }
+
+    /// <summary>The path laid on the worker that read the level's shape, once; null when there is none to take.</summary>
+    public (BezierPath Bezier, VertexPath Path)? TakeLaidPath(int level)
+    {
+        int i = Index(level);
+        var laid = _laid[i];
+        _laid[i] = null;
+        return laid;
     }
 
     /// <summary>Whether <see cref="Shape"/> answers without waiting for a worker.</summary>

@@ -39,8 +39,10 @@ public static class LevelTemplates
 
         var pathObject = root.CreateChild("Path");
         var pathCreator = pathObject.AddComponent<PathCreator>();
-        pathCreator.BezierPath = shape.ToBezier();
         pathCreator.VertexSpacing = LevelGeometry.PATH_SPACING;
+        // Laid with the same spacing where the shape was read ahead; laid here otherwise.
+        if (levels.TakeLaidPath(level) is var (bezier, laid)) pathCreator.UsePath(bezier, laid);
+        else pathCreator.BezierPath = shape.ToBezier();
         map.Path = pathCreator;
         var path = pathCreator.Path;
         yield return null;
@@ -61,6 +63,7 @@ public static class LevelTemplates
         poolCentre.Y = water;
         var look = SceneryLook.For(shape.Theme);
         var ground = new LevelGround(path, PLAIN_Y, poolCentre, POOL_RADIUS, water - 0.6f, look);
+        yield return null;
 
         (Mesh Visual, Mesh Collision)? built = null;
         foreach (var piece in ground.BuildMeshesInPieces((int)shape.Seed))
@@ -172,7 +175,7 @@ public static class LevelTemplates
 
     // Supports and scenery tries between two pauses of a build in pieces: each run is about a millisecond.
     private const int SUPPORTS_A_PIECE = 12;
-    private const int TRIES_A_PIECE = 400;
+    private const int TRIES_A_PIECE = 100;
 
     /// <summary>Supports under the slide, trees, bushes, rocks and flowers, merged into one mesh coloured by part: null after each piece, the mesh last.</summary>
     private static IEnumerable<Mesh?> Scenery(GameObject root, VertexPath path, LevelGround ground, LevelShape shape, SceneryLook look)
@@ -229,6 +232,7 @@ public static class LevelTemplates
             else Flowers(b, at, rnd);
         }
 
+        yield return null;
         var scenery = root.CreateChild("Scenery");
         // The parts differ only in colour: one mesh coloured by its vertices, drawn with one material.
         var mesh = b.ToColouredMesh("Scenery", new[]

@@ -40,6 +40,8 @@ public static class RaceContent
     /// <summary>What <see cref="Gameplay"/> builds, a piece at a time: null after each piece, the world last.</summary>
     public static IEnumerable<GameObject?> GameplayPieces()
     {
+        // The clouds are milliseconds of arithmetic on nothing shared: made on a worker meanwhile.
+        var clouds = Task.Run(Clouds);
         var root = GameObject.CreateTemplate("Gameplay");
         var world = root.AddComponent<GWorld>();
         world._tfPlayers = root.CreateChild("Players").Transform;
@@ -60,7 +62,9 @@ public static class RaceContent
         terrain._isGenerate = true;
         yield return null;
 
-        foreach (var piece in Sky(root)) yield return piece;
+        var sky = root.CreateChild("Clouds");
+        sky.AddComponent<MeshFilter>().Mesh = clouds.GetAwaiter().GetResult();
+        sky.AddComponent<MeshRenderer>().Material = RaceLook.Lit("Cloud", UiKit.Hex("fbfdff"));
         yield return root;
     }
 
@@ -106,18 +110,12 @@ public static class RaceContent
         return tex;
     }
 
-    /// <summary>Soft clouds in a wide ring, high over the hills; a pause (null) after each piece of the work.</summary>
-    private static IEnumerable<GameObject?> Sky(GameObject root)
+    /// <summary>Soft clouds in a wide ring, high over the hills, as one mesh.</summary>
+    private static Mesh Clouds()
     {
         var b = new MeshBuilder();
         var rnd = new Random(5);
-        var variants = new Mesh[4];
-        (int Seed, int Puffs)[] kinds = { (17, 4), (48, 5), (79, 6), (110, 5) };
-        for (int v = 0; v < kinds.Length; v++)
-        {
-            variants[v] = Meshes.Cloud(kinds[v].Seed, kinds[v].Puffs);
-            yield return null;
-        }
+        var variants = new[] { Meshes.Cloud(17, 4), Meshes.Cloud(48, 5), Meshes.Cloud(79, 6), Meshes.Cloud(110, 5) };
         for (int i = 0; i < 28; i++)
         {
             float angle = i / 28f * MathF.PI * 2f + (float)rnd.NextDouble() * 0.2f;
@@ -128,10 +126,7 @@ public static class RaceContent
                 * Matrix4x4.CreateTranslation(MathF.Sin(angle) * radius, height, 40f + MathF.Cos(angle) * radius);
             b.Append(variants[i % variants.Length], m);
         }
-        yield return null;
-        var sky = root.CreateChild("Clouds");
-        sky.AddComponent<MeshFilter>().Mesh = b.ToMesh("Clouds", flat: true);
-        sky.AddComponent<MeshRenderer>().Material = RaceLook.Lit("Cloud", UiKit.Hex("fbfdff"));
+        return b.ToMesh("Clouds", flat: true);
     }
 
     /// <summary>

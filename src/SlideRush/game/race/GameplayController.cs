@@ -13,6 +13,7 @@ public class GameplayController : Component, IGameController, IInputListener
     public const string PATH_NPC = "Gameplay/Characters/NPC";
     public const string PATH_EFFECT_MANAGER = "Gameplay/EffectManager";
     public const string PATH_LEVEL = "Gameplay/Levels/Level_{0}";
+    public const string PATH_PLAY_UI = "PlayUI";
     private const float END_SPEED = 4f;
 
     internal PlayUI? _playUI;
@@ -58,7 +59,7 @@ public class GameplayController : Component, IGameController, IInputListener
         _onLevelComplete = onLevelComplete;
         _onLevelFailed = onLevelFailed;
 
-        _playUI = UIManager.Instance.ShowUIOnTop<PlayUI>("PlayUI");
+        _playUI = UIManager.Instance.ShowUIOnTop<PlayUI>(PATH_PLAY_UI);
         GameFlow.Instance.RegisterProfileListener(_playUI);
 
         var gameplay = CloneTemplate(PATH_GAMEPLAY);
