@@ -69,9 +69,15 @@ public class GameFlowStateTests
         var preloaded = scene.UI.GetLoadedUI("HomeUI");
         if (startLevel != null)
         {
-            // Straight into a race: no home to prepare.
+            // Straight into a race: no home to prepare, but the play screen, made hidden and readied to draw.
             Assert.Null(preloaded);
-            Assert.Empty(renderer.Prepared);
+            Assert.True(scene.RunUntil(() => scene.UI.GetLoadedUI(GameplayController.PATH_PLAY_UI) != null, 10));
+            Assert.Equal(GameFlow.GameState.Init, scene.Flow.CurrentState);
+            var play = scene.UI.GetLoadedUI(GameplayController.PATH_PLAY_UI)!;
+            Assert.False(play.ActiveSelf);
+            var expected = PrepareList.Collect(play);
+            Assert.Contains(renderer.Prepared, p => p.Fonts.SequenceEqual(expected.Fonts) && p.Textures.SequenceEqual(expected.Textures));
+            Assert.Null(scene.UI.GetLoadedUI("HomeUI"));
             return;
         }
         Assert.NotNull(preloaded);
