@@ -152,8 +152,9 @@ public interface IAudioDevice
 /// <summary>Plays nothing but keeps every source's clock, so the game's sound logic runs the same.</summary>
 public class SilentAudioDevice : IAudioDevice
 {
-    private readonly List<AudioSource> _active = new();
-    private readonly List<AudioSource> _scratch = new();
+    // Room for a run of effects at once from the start, so the first busy moment grows nothing.
+    private readonly List<AudioSource> _active = new(32);
+    private readonly List<AudioSource> _scratch = new(32);
 
     public virtual bool Available => false;
 

@@ -52,15 +52,16 @@ public sealed class World
     private readonly List<Component> _lateUpdaters = new();
     private bool _frameOpen;
     private Component[] _snapshot = new Component[64];
-    private readonly List<Component> _pendingStart = new();
-    private readonly List<object> _pendingDestroy = new();
+    // Sized for a race's busiest frame (a run of coins collected, started and gone), so none grows then.
+    private readonly List<Component> _pendingStart = new(64);
+    private readonly List<object> _pendingDestroy = new(64);
     private bool _behavioursDirty;
-    private readonly Stack<List<Component>> _activationLists = new();
-    private readonly Stack<List<Transform>> _transformLists = new();
+    private readonly Stack<List<Component>> _activationLists = new(WALK_LISTS);
+    private readonly Stack<List<Transform>> _transformLists = new(WALK_LISTS);
     // The copies walked when objects switch or go: a few, big enough for an item's or a pooled
     // object's tree, are made with the world, so the first coin or block met mid-race makes none.
     private const int WALK_LIST_CAPACITY = 32;
-    private const int WALK_LISTS = 4;
+    private const int WALK_LISTS = 8;
 
     public World(IClock? clock = null, int? seed = null, Preferences? preferences = null)
     {

@@ -69,7 +69,18 @@ public sealed class PhysicsWorld
     internal void OnComponentRemoved(Component c)
     {
         if (HandlesTrigger(c.GetType())) _listenerEpoch++;
-        if (c is Collider col) _colliders.Remove(col);
+        if (c is Collider col) RemoveCollider(col);
+    }
+
+    // By reference: List.Remove would build the type's equality comparer on the first collider gone, mid-race.
+    private void RemoveCollider(Collider col)
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            if (!ReferenceEquals(_colliders[i], col)) continue;
+            _colliders.RemoveAt(i);
+            return;
+        }
     }
 
     private static bool HandlesTrigger(Type type) => _handlesTrigger.GetOrAdd(type, static t =>

@@ -364,7 +364,7 @@ public sealed class TweenManager
     private const int MAX_POOLED = 128;
 
     private readonly World _world;
-    private readonly List<Tween> _active = new();
+    private readonly List<Tween> _active = new(64);
     private readonly Dictionary<object, Tween> _free = new();
     private readonly List<object> _deadKeys = new();
     // Ended sequences, kept for the next Sequence() so a button's bounce does not allocate per click.
