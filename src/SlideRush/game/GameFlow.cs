@@ -52,7 +52,7 @@ public partial class GameFlow : Component
     internal List<IAPSpriteConfig> _iapSpriteConfigs = new();
 
     private readonly List<IProfileListener> _listener = new();
-    private readonly Stack<List<IProfileListener>> _listenerCopies = new();
+    private readonly Stack<List<IProfileListener>> _listenerCopies = new(new[] { new List<IProfileListener>(8) });
     private HomeUI? _homeUI;
     private HomeDecorate? _decorateHome;
     private GameplayController? _gameController;

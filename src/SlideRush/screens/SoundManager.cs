@@ -237,6 +237,8 @@ public class SoundManager : Component
             _prewarmed = true;
             Pool.Prewarm(PREWARMED_SOURCES);
             while (_freePlaybacks.Count < PREWARMED_SOURCES) _freePlaybacks.Push(new Playback(this));
+            foreach (var clip in new[] { _sfxTapButton, _sfxCoin, _sfxSpeedUp, _sfxObstacle, _sfxLose, _sfxWin, _sfxGo })
+                if (clip != null) _sfxConfigs.TryAdd(clip, new AudioConfig { Type = AudioConfig.AudioType.SFX, Clip = clip });
         }
         var source = Pool.Get();
         var parent = _sampleSoundSource.Transform.Parent;

@@ -19,6 +19,8 @@ public class EffectManager : Component
     public void Prewarm()
     {
         if (_templateCoin == null) return;
+        // The flight's easing table is built on its first use: before the race, not at its first coin.
+        TweenFunc.tweenTo(0f, TweenType.Linear, null);
         Coins.Prewarm(PREWARMED_COINS);
         while (_freeFlights.Count < PREWARMED_COINS) _freeFlights.Add(new CoinFlight(this));
     }

@@ -79,7 +79,16 @@ public class GLevelMap : Component
         return new Vector3(-across * _laneHalfWidth, _laneRise * across * across, 0f);
     }
 
-    public void CollectItem(ItemBase item) => _currentItems.Remove(item);
+    // By reference: List.Remove would build the type's equality comparer at the race's first item, mid-race.
+    public void CollectItem(ItemBase item)
+    {
+        for (int i = 0; i < _currentItems.Count; i++)
+        {
+            if (!ReferenceEquals(_currentItems[i], item)) continue;
+            _currentItems.RemoveAt(i);
+            return;
+        }
+    }
 
     public float GetLength() => Path == null ? 0f : Path.Path.Length;
 

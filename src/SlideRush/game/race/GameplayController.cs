@@ -123,6 +123,7 @@ public class GameplayController : Component, IGameController, IInputListener
         _levelMap = levelMap;
         LevelTemplates.DropAllBut(World, indLevel);
         _effectManager?.Prewarm();
+        _addCoin ??= AddCoin;
 
         _userPlayer.Setup(new PlayerData(GameFlow.Instance.UserName, C.GameConfig.MaxSpeed), _beginPos, _levelMap.Path);
         _userPlayer.Reset();

@@ -1,0 +1,36 @@
+/// <summary>A race in the real window, drawn by the real backend: once it is under way its frames allocate nothing.</summary>
+public sealed class RaceAllocationWindowTests
+{
+    private const int MEASURED_FRAMES = 600;
+
+    [WindowFact]
+    public void A_race_past_its_first_second_allocates_nothing_in_a_frame_whatever_happens_in_it()
+    {
+        using var window = new GameWindow();
+        var (allocating, events) = window.Invoke(() =>
+        {
+            var flow = GameFlow.Instance;
+            flow.StartLevel = 1;
+            for (int i = 0; i < 900 && flow.GameController?.IsPlaying != true; i++) window.Host.RunFrame();
+            var race = flow.GameController ?? throw new InvalidOperationException("No race after start-up.");
+            if (!race.IsPlaying) throw new InvalidOperationException("The countdown never ended.");
+            window.RunFrames(FrameStats.RACE_SETTLE_FRAMES);
+
+            int coins = race.CoinsCollected, pads = race.PadsTaken, blocks = race.BlocksHit;
+            var frames = new List<(int Frame, long Bytes)>(MEASURED_FRAMES);
+            for (int f = 0; f < MEASURED_FRAMES && race.IsPlaying; f++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                window.Host.RunFrame();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (bytes > 0) frames.Add((f, bytes));
+            }
+            return (frames, (race.CoinsCollected - coins) + (race.PadsTaken - pads) + (race.BlocksHit - blocks));
+        });
+
+        // Coins, pads and blocks met in the measured frames: the race's events were in them.
+        Assert.True(events > 0, "nothing happened in the measured frames");
+        Assert.True(allocating.Count == 0,
+            $"{allocating.Count} of {MEASURED_FRAMES} frames allocated: " + string.Join(", ", allocating.Select(a => $"frame {a.Frame}: {a.Bytes} B")));
+    }
+}
