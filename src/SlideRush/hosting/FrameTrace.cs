@@ -36,7 +36,21 @@ public sealed class FrameTrace : IDisposable
     private TimeSpan _jitTime = JitInfo.GetCompilationTime(currentThread: true);
     private TimeSpan _gcPause = GC.GetTotalPauseDuration();
 
-    private FrameTrace(string path) => _path = path;
+    private FrameTrace(string path)
+    {
+        _path = path;
+        _gc.MainThread = CurrentOsThread();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetTid();
+
+    private static long CurrentOsThread()
+    {
+        if (!OperatingSystem.IsLinux()) return -1;
+        try { return GetTid(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
+    }
 
     /// <summary>A trace when the environment asks for one, else null.</summary>
     public static FrameTrace? FromEnvironment(Func<string, string?> getEnv) =>
@@ -131,6 +145,15 @@ public sealed class FrameTrace : IDisposable
             long first = _count > 0 ? _rows[0].StartTicks : long.MaxValue;
             foreach (var g in gcs.Where(g => g.Ticks < first))
                 w.WriteLine($"# before the first frame: gen{g.Generation}{g.Kind}:{g.Reason}");
+            // What the JIT compiled on the drawing thread, by frame: code that ahead-of-time compilation left out.
+            var jitted = _gc.Jitted.ToArray();
+            for (int i = 0; i < _count; i++)
+            {
+                long start = _rows[i].StartTicks;
+                long end = i + 1 < _count ? _rows[i + 1].StartTicks : long.MaxValue;
+                var names = jitted.Where(j => j.Ticks >= start && j.Ticks < end).Select(j => j.Name).ToArray();
+                if (names.Length > 0) w.WriteLine($"# frame {i + 1} jitted {names.Length}: {string.Join(", ", names)}");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -144,17 +167,29 @@ public sealed class FrameTrace : IDisposable
     private sealed class GcListener : EventListener
     {
         private const EventKeywords GC_KEYWORD = (EventKeywords)0x1;
+        private const EventKeywords JIT_KEYWORD = (EventKeywords)0x10;
+
+        public long MainThread = -1;
+        public readonly ConcurrentQueue<(long Ticks, string Name)> Jitted = new();
 
         public readonly ConcurrentQueue<(long Ticks, int Generation, string Kind, string Reason)> Collections = new();
 
         protected override void OnEventSourceCreated(EventSource source)
         {
-            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Informational, GC_KEYWORD);
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, GC_KEYWORD | JIT_KEYWORD);
         }
 
         protected override void OnEventWritten(EventWrittenEventArgs e)
         {
-            if (e.EventName == null || !e.EventName.StartsWith("GCStart", StringComparison.Ordinal) || e.Payload == null || e.PayloadNames == null) return;
+            if (e.EventName == null || e.Payload == null || e.PayloadNames == null) return;
+            if (e.EventName.StartsWith("MethodJittingStarted", StringComparison.Ordinal))
+            {
+                if (e.OSThreadId != MainThread) return;
+                int ns = e.PayloadNames.IndexOf("MethodNamespace"), name = e.PayloadNames.IndexOf("MethodName");
+                if (ns >= 0 && name >= 0) Jitted.Enqueue((e.TimeStamp.ToUniversalTime().Ticks, $"{e.Payload[ns]}.{e.Payload[name]}"));
+                return;
+            }
+            if (!e.EventName.StartsWith("GCStart", StringComparison.Ordinal)) return;
             int depth = Convert.ToInt32(e.Payload[e.PayloadNames.IndexOf("Depth")], CultureInfo.InvariantCulture);
             uint reason = Convert.ToUInt32(e.Payload[e.PayloadNames.IndexOf("Reason")], CultureInfo.InvariantCulture);
             int typeAt = e.PayloadNames.IndexOf("Type");
