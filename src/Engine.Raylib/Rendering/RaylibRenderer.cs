@@ -725,18 +725,23 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public bool PrepareAhead() => PrepareAhead(PREPARE_BUDGET_MS);
 
     /// <summary>Milliseconds of a frame the work ahead of time may take, beyond a piece that alone takes longer.</summary>
-    public const double PREPARE_BUDGET_MS = 3;
+    public const double PREPARE_BUDGET_MS = 5;
 
     /// <summary>Does pieces of the work ahead of time until <paramref name="budgetMs"/> has passed (at least one); false when nothing is left.</summary>
     public bool PrepareAhead(double budgetMs)
     {
-        long deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000);
-        do
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
+        long deadline = began + (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000);
+        // Another piece starts only while one as long as the longest so far still fits.
+        long longest = 0;
+        while (true)
         {
+            long piece = System.Diagnostics.Stopwatch.GetTimestamp();
             if (!PrepareStep(deadline)) return false;
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            longest = Math.Max(longest, now - piece);
+            if (now + longest >= deadline) return true;
         }
-        while (System.Diagnostics.Stopwatch.GetTimestamp() < deadline);
-        return true;
     }
 
     private bool PrepareStep(long deadline)

@@ -285,7 +285,7 @@ public partial class GameFlow : Component
     public void PrepareRace(int level) => StartCoroutine(RoutinePrepareRace(level));
 
     /// <summary>Milliseconds of a frame the race's preparation may take: the fade's own frame is a few of the 16.7.</summary>
-    public const double PREPARE_BUDGET_MS = 3;
+    public const double PREPARE_BUDGET_MS = 5;
 
     private IEnumerator RoutinePrepareRace(int level)
     {
@@ -301,11 +301,15 @@ public partial class GameFlow : Component
         // The play screen is made, hidden, and readied to draw as the home screen is before its first show.
         UIManager.Instance.PreloadUI(GameplayController.PATH_PLAY_UI, createInstance: true);
         long began = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Another piece starts only while one as long as this frame's longest still fits in the budget.
+        double longest = 0;
+        bool Fits() => System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds + longest < PREPARE_BUDGET_MS;
         foreach (var path in paths)
         {
             while (true)
             {
                 bool built;
+                long piece = System.Diagnostics.Stopwatch.GetTimestamp();
                 try
                 {
                     built = World.Resources.BuildPiece(path);
@@ -315,18 +319,21 @@ public partial class GameFlow : Component
                     // The race's own load reports it, when the fade has covered the screen.
                     yield break;
                 }
+                longest = Math.Max(longest, System.Diagnostics.Stopwatch.GetElapsedTime(piece).TotalMilliseconds);
                 if (built) break;
-                if (System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds < PREPARE_BUDGET_MS) continue;
+                if (Fits()) continue;
                 yield return null;
                 began = System.Diagnostics.Stopwatch.GetTimestamp();
+                longest = 0;
             }
             var template = World.Resources.Load(path);
             World.PrepareToDraw(template);
             // The slide is laid when the level is built, under no object of the template.
             if (template?.GetComponent<GLevelMap>()?.SlideToDraw() is PrepareList slide) World.PrepareToDraw(slide);
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds < PREPARE_BUDGET_MS) continue;
+            if (Fits()) continue;
             yield return null;
             began = System.Diagnostics.Stopwatch.GetTimestamp();
+            longest = 0;
         }
     }
 

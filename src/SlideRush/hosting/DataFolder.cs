@@ -5,6 +5,8 @@ public static class DataFolder
     public const string APP_FOLDER = "SlideRush";
     public const string PREFERENCES_FILE = "preferences.json";
     public const string LOG_FILE = "sliderush.log";
+    /// <summary>The methods a window run compiled as it started and raced, for the next run to compile ahead on a worker.</summary>
+    public const string JIT_PROFILE_FILE = "sliderush.jitprofile";
 
     /// <summary>
     /// --data-dir, else $SLIDERUSH_DATA_DIR, else the user's local application-data folder plus "SlideRush"

@@ -175,6 +175,7 @@ public static class Launcher
         run.DataDir = DataFolder.Resolve(options.DataDir, env.GetEnv);
         Directory.CreateDirectory(run.DataDir);
         run.FolderFree = DataFolderLock.TryAcquire(run.DataDir, out run.FolderLock);
+        if (sceneFirst && run.FolderFree) StartJitProfile(run.DataDir);
         if (!run.FolderFree && options.Headless)
         {
             env.Error.WriteLine($"SlideRush: {DataFolderLock.InUseMessage(run.DataDir)}");
@@ -185,6 +186,21 @@ public static class Launcher
         else SetUpLog(options with { Log = false }, run.DataDir, env);
         BuildWorld(options, env, run, sceneFirst);
         return null;
+    }
+
+    private static int _jitProfileStarted;
+
+    /// <summary>
+    /// Code ahead-of-time compilation leaves out (generic collections over the game's own types) is compiled on first
+    /// use, tens of milliseconds in a race's first frame. The runtime records what was compiled and, on the next
+    /// start, compiles it on a worker ahead of use. Once a process, for the window's own run: a folder another copy
+    /// holds is left alone.
+    /// </summary>
+    private static void StartJitProfile(string dataDir)
+    {
+        if (Interlocked.Exchange(ref _jitProfileStarted, 1) != 0) return;
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+        System.Runtime.ProfileOptimization.StartProfile(DataFolder.JIT_PROFILE_FILE);
     }
 
     private static LogFile? SetUpLog(LaunchOptions options, string dataDir, LaunchEnvironment env)
