@@ -178,4 +178,68 @@ public class ResourceTests
         world.Resources.RegisterInPieces("Empty", () => Array.Empty<GameObject?>());
         Assert.Throws<InvalidOperationException>(() => world.Resources.Load("Empty"));
     }
+
+}
+
+/// <summary>Files two readers share: the disk is read once, and nothing is held after the last reader.</summary>
+public sealed class SharedFilesTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("sliderush-shared-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string FileOf(string name, byte[] bytes)
+    {
+        string path = Path.Combine(_dir, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    [Fact]
+    public void A_shared_file_is_read_from_disk_once_and_let_go_after_its_last_reader()
+    {
+        int pending = SharedFiles.Pending;
+        string path = FileOf("face.ttf", new byte[] { 1, 2, 3 });
+        SharedFiles.Share(path, 2);
+        var first = SharedFiles.ReadAllBytes(path);
+        // Changed on disk after the first read: the second reader still gets what the first read.
+        File.WriteAllBytes(path, new byte[] { 9 });
+        Assert.Same(first, SharedFiles.ReadAllBytes(Path.Combine(_dir, ".", "face.ttf")));
+        Assert.Equal(pending, SharedFiles.Pending);
+        // Both readers had it: the next read is a read of its own.
+        Assert.Equal(new byte[] { 9 }, SharedFiles.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public async Task Readers_at_the_same_time_share_one_read()
+    {
+        string path = FileOf("big.ttf", new byte[1 << 20]);
+        SharedFiles.Share(path, 4);
+        var reads = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => SharedFiles.ReadAllBytes(path))));
+        Assert.All(reads, r => Assert.Same(reads[0], r));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_fails_each_reader_and_leaves_nothing_shared()
+    {
+        int pending = SharedFiles.Pending;
+        string path = Path.Combine(_dir, "missing.ttf");
+        SharedFiles.Share(path, 2);
+        Assert.Throws<FileNotFoundException>(() => SharedFiles.ReadAllBytes(path));
+        Assert.Throws<FileNotFoundException>(() => SharedFiles.ReadAllBytes(path));
+        Assert.Equal(pending, SharedFiles.Pending);
+        Assert.Throws<ArgumentOutOfRangeException>(() => SharedFiles.Share(path, 0));
+    }
+
+    [Fact]
+    public void A_dropped_share_holds_nothing_and_its_file_is_read_as_any_other()
+    {
+        int pending = SharedFiles.Pending;
+        string path = FileOf("face.ttf", new byte[] { 1 });
+        SharedFiles.Share(path, 2);
+        var first = SharedFiles.ReadAllBytes(path);
+        SharedFiles.Drop(path);
+        Assert.Equal(pending, SharedFiles.Pending);
+        Assert.NotSame(first, SharedFiles.ReadAllBytes(path));
+    }
 }

@@ -77,11 +77,11 @@ internal sealed unsafe class GpuFont
     };
 
     /// <summary>The codepoints of the blocks that the font file has glyphs for (the engine sends each character to a font that has it).</summary>
-    public static int[] CodepointsOf(string path)
+    public static int[] CodepointsOf(string path, byte[] file)
     {
         FontMetrics? metrics = null;
-        try { metrics = FontMetrics.Load(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { }
+        try { metrics = FontMetrics.FromBytes(path, file); }
+        catch (InvalidDataException) { }
         var list = new List<int>();
         foreach (var (first, last) in BLOCKS)
             for (int c = first; c <= last; c++)
@@ -115,9 +115,9 @@ internal sealed unsafe class GpuFont
     public static FontRaster Rasterise(string path)
     {
         byte[] data;
-        try { data = File.ReadAllBytes(path); }
+        try { data = Engine.Resources.SharedFiles.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return FontRaster.Failure(path); }
-        var cps = CodepointsOf(path);
+        var cps = CodepointsOf(path, data);
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* c = cps)

@@ -47,9 +47,11 @@ public sealed class FontMetrics
     }
 
     /// <summary>Reads a font file; a file that is not a TrueType font is an error that names it.</summary>
-    public static FontMetrics Load(string path)
+    public static FontMetrics Load(string path) => FromBytes(path, Resources.SharedFiles.ReadAllBytes(path));
+
+    /// <summary>Reads a font file's bytes, already read (the path names it in errors); one that is not a TrueType font is an error.</summary>
+    public static FontMetrics FromBytes(string path, byte[] data)
     {
-        byte[] data = File.ReadAllBytes(path);
         try
         {
             return Parse(path, data);

@@ -51,6 +51,11 @@ internal static class GameBoot
     /// <summary>Opens the game's window before its world exists; <see cref="OpenWindow"/> then hands it the world.</summary>
     public static void OpenWindowAhead(string assetsDir) => WindowGameHost.OpenAhead(assetsDir);
 
+    /// <summary>A window run reads each font file once for the engine's metrics and the window's glyphs.</summary>
+    public static void ShareFonts(string assetsDir) => WindowGameHost.ShareFonts(assetsDir);
+
+    public static void UnshareFonts(string assetsDir) => WindowGameHost.UnshareFonts(assetsDir);
+
     /// <summary>Opens the window's sound device on another thread, for the window to take when it is handed the world.</summary>
     public static void OpenSoundAhead() => WindowGameHost.OpenSoundAhead();
 

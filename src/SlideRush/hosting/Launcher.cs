@@ -122,47 +122,56 @@ public static class Launcher
     /// </summary>
     private static int? StartUpBesideWindow(LaunchOptions options, LaunchEnvironment env, StartingRun run)
     {
-        var prepared = Task.Run(() => Prepare(options, env, run, sceneFirst: true));
+        GameBoot.ShareFonts(env.AssetsDir);
         try
         {
-            GameBoot.OpenWindowAhead(env.AssetsDir);
+            var prepared = Task.Run(() => Prepare(options, env, run, sceneFirst: true));
+            try
+            {
+                GameBoot.OpenWindowAhead(env.AssetsDir);
+            }
+            catch
+            {
+                // The worker's half is let go once it has finished, or failed: a sound device it opened too.
+                try { prepared.Wait(); }
+                catch (AggregateException) { }
+                GameBoot.CloseWindowAhead();
+                LetGoOfGame(run, analytics: true);
+                throw;
+            }
+            int? code;
+            try
+            {
+                code = prepared.GetAwaiter().GetResult();
+            }
+            catch
+            {
+                GameBoot.CloseWindowAhead();
+                throw;
+            }
+            if (code != null)
+            {
+                GameBoot.CloseWindowAhead();
+                return code;
+            }
+            try
+            {
+                run.Host = GameBoot.OpenWindow(run.World!, options, env.AssetsDir);
+            }
+            catch
+            {
+                GameBoot.CloseWindowAhead();
+                LetGoOfGame(run, analytics: true);
+                throw;
+            }
+            Finish(options, run, sceneFirst: true);
+            return null;
         }
-        catch
+        finally
         {
-            // The worker's half is let go once it has finished, or failed: a sound device it opened too.
-            try { prepared.Wait(); }
-            catch (AggregateException) { }
-            GameBoot.CloseWindowAhead();
-            LetGoOfGame(run, analytics: true);
-            throw;
+            // Both readers have been by now; a start-up that failed half way leaves no bytes held.
+            GameBoot.UnshareFonts(env.AssetsDir);
         }
-        int? code;
-        try
-        {
-            code = prepared.GetAwaiter().GetResult();
-        }
-        catch
-        {
-            GameBoot.CloseWindowAhead();
-            throw;
-        }
-        if (code != null)
-        {
-            GameBoot.CloseWindowAhead();
-            return code;
-        }
-        try
-        {
-            run.Host = GameBoot.OpenWindow(run.World!, options, env.AssetsDir);
-        }
-        catch
-        {
-            GameBoot.CloseWindowAhead();
-            LetGoOfGame(run, analytics: true);
-            throw;
-        }
-        Finish(options, run, sceneFirst: true);
-        return null;
     }
 
     /// <summary>

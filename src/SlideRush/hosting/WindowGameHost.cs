@@ -25,6 +25,28 @@ public sealed class WindowGameHost : IGameHost
     /// <summary>Opens the window before the world exists, on the thread that will draw; the next host made takes it over.</summary>
     public static void OpenAhead(string assetsDir) => RaylibHost.OpenAhead(Options(assetsDir));
 
+    /// <summary>
+    /// The window rasterises the fonts whose metrics the engine reads: each file is read once for both.
+    /// Call before either starts.
+    /// </summary>
+    public static void ShareFonts(string assetsDir)
+    {
+        foreach (var path in FontPaths(assetsDir))
+            if (File.Exists(path)) Engine.Resources.SharedFiles.Share(path, 2);
+    }
+
+    /// <summary>Ends the shares of <see cref="ShareFonts"/> once start-up is over, whether both readers came or not.</summary>
+    public static void UnshareFonts(string assetsDir)
+    {
+        foreach (var path in FontPaths(assetsDir)) Engine.Resources.SharedFiles.Drop(path);
+    }
+
+    private static IEnumerable<string> FontPaths(string assetsDir)
+    {
+        var options = Options(assetsDir);
+        return options.Fonts.Prepend(options.DefaultFontPath!).Distinct();
+    }
+
     /// <summary>Opens the sound device on another thread for the host to take.</summary>
     public static void OpenSoundAhead() => RaylibHost.OpenAudioAhead();
 

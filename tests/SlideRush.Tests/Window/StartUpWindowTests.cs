@@ -55,6 +55,8 @@ public sealed class StartUpWindowTests
             Assert.True(json.ContainsKey("start_fps") && json["start_fps"] is null);
             // Counted from the process start (here the test runner's); the first fade alone takes a third of a second.
             Assert.True((double)json["startup_ms"]! > 300);
+            // The font files shared by the engine's metrics and the window's glyphs are let go with start-up.
+            Assert.Equal(0, Engine.Resources.SharedFiles.Pending);
         }
         finally
         {
