@@ -120,4 +120,30 @@ public class AudioTests
             RestoreLog();
         }
     }
+
+    [Fact]
+    public void The_game_s_own_error_lines_while_the_library_s_output_is_caught_still_reach_the_game_s_error_output()
+    {
+        var gameError = Console.Error;
+        // A line of the library's (native, to descriptor 2) and one of the game's (another thread's log line) at the same moment.
+        int result = NativeErrorOutput.Captured(() =>
+        {
+            var write = new Thread(() => gameError.WriteLine("game line while the device opens"));
+            write.Start();
+            write.Join();
+            var bytes = "library line\n"u8.ToArray();
+            return (int)Libc.write(2, bytes, (nint)bytes.Length);
+        }, out string printed);
+
+        Assert.Equal(13, result);
+        Assert.Contains("library line", printed);
+        // The game's writer holds a descriptor of its own, so the capture does not take its line.
+        Assert.DoesNotContain("game line", printed);
+    }
+
+    private static class Libc
+    {
+        [System.Runtime.InteropServices.DllImport("libc")]
+        public static extern nint write(int fd, byte[] buffer, nint count);
+    }
 }

@@ -46,6 +46,18 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void A_clip_hands_the_file_it_was_read_from_to_the_first_device_that_asks()
+    {
+        var path = Wav("coin.wav", 8000, 4000);
+        var clip = AudioClip.FromWav(path);
+        var file = clip.TakeFile();
+        Assert.Equal(File.ReadAllBytes(path), file);
+        // Taken once: a second device reads the file itself.
+        Assert.Null(clip.TakeFile());
+        Assert.Null(new AudioClip("made", 1f).TakeFile());
+    }
+
+    [Fact]
     public void A_missing_file_is_an_error_that_names_it()
     {
         var path = Path.Combine(_dir, "missing.wav");

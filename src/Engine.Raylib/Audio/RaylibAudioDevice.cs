@@ -126,7 +126,7 @@ public sealed class RaylibAudioDevice : SilentAudioDevice, IDisposable
             Log.Warning($"Sound \"{clip.Name}\" has no file to play.");
             return null;
         }
-        lc.Sound = Raylib_cs.Raylib.LoadSound(clip.Path);
+        lc.Sound = LoadSound(clip);
         if (!Raylib_cs.Raylib.IsSoundValid(lc.Sound))
         {
             lc.Failed = true;
@@ -134,6 +134,22 @@ public sealed class RaylibAudioDevice : SilentAudioDevice, IDisposable
             return null;
         }
         return lc;
+    }
+
+    // From the bytes the clip was read with when it has them, so the file is read once; else from the file.
+    private static Sound LoadSound(AudioClip clip)
+    {
+        if (clip.TakeFile() is byte[] file)
+        {
+            var wave = Raylib_cs.Raylib.LoadWaveFromMemory(".wav", file);
+            if (Raylib_cs.Raylib.IsWaveValid(wave))
+            {
+                var sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
+                Raylib_cs.Raylib.UnloadWave(wave);
+                return sound;
+            }
+        }
+        return Raylib_cs.Raylib.LoadSound(clip.Path!);
     }
 
     public void Dispose()

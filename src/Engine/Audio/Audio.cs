@@ -20,11 +20,27 @@ public sealed class AudioClip
     /// <summary>The backend's loaded sound, if any.</summary>
     public object? Handle { get; set; }
 
-    /// <summary>Reads a PCM WAV file's header; a missing or malformed file is an error that names it.</summary>
+    private byte[]? _file;
+
+    /// <summary>
+    /// The WAV file's bytes, read when the clip was, for the sound device to load from instead of reading
+    /// the file again; the first device to ask takes them (null after that, or for a clip made without them).
+    /// </summary>
+    public byte[]? TakeFile() => Interlocked.Exchange(ref _file, null);
+
+    /// <summary>Reads a PCM WAV file and its header; a missing or malformed file is an error that names it.</summary>
     public static AudioClip FromWav(string path)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"Sound file not found: {path}", path);
-        using var fs = File.OpenRead(path);
+        byte[] file = File.ReadAllBytes(path);
+        var clip = FromWav(path, file);
+        clip._file = file;
+        return clip;
+    }
+
+    private static AudioClip FromWav(string path, byte[] file)
+    {
+        using var fs = new MemoryStream(file, writable: false);
         using var br = new BinaryReader(fs);
         try
         {
