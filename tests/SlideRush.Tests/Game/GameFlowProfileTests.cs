@@ -79,18 +79,28 @@ public class GameFlowProfileTests
         Assert.Equal("ABCDEFGHIJK", clean);
     }
 
-    [Fact]
-    public void The_start_switches_the_log_off_unless_asked_and_sets_the_frame_rate()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_start_switches_the_log_off_unless_asked_and_sets_the_frame_rate(bool keepLogging, bool logging)
     {
-        using (var scene = new GameScene())
+        // Both flags are process-wide: each case sets what it starts from and puts them back, so neither
+        // the tests before it nor the ones after it decide what it sees.
+        bool keepWas = GameFlow.KeepLogging, logWas = Log.Enabled;
+        try
         {
-            Assert.False(Log.Enabled);
+            GameFlow.KeepLogging = keepLogging;
+            Log.Enabled = true;
+            using var scene = new GameScene();
+            Assert.Equal(logging, Log.Enabled);
             Assert.False(scene.World.Application.MultiTouchEnabled);
             Assert.Equal(60, scene.World.Application.TargetFrameRate);
             Assert.NotNull(scene.World.Find("KelvaneApp"));
         }
-        GameFlow.KeepLogging = true;
-        using (new GameScene())
-            Assert.True(Log.Enabled);
+        finally
+        {
+            GameFlow.KeepLogging = keepWas;
+            Log.Enabled = logWas;
+        }
     }
 }
