@@ -51,6 +51,29 @@ public sealed class GameWindow : IDisposable
         for (int i = 0; i < n; i++) Host.RunFrame();
     }
 
+    // A hung start, not a slow one: a loaded machine takes several times the usual few seconds.
+    private static readonly TimeSpan RACE_START_LIMIT = TimeSpan.FromSeconds(120);
+
+    /// <summary>
+    /// Starts a level's race and runs frames until its racers set off. The level is built on workers and in a
+    /// few milliseconds of each frame, so the frames that takes follow the machine's load: the bound is wall time.
+    /// </summary>
+    public GameplayController StartRace(int level = 1)
+    {
+        var flow = GameFlow.Instance;
+        flow.StartLevel = level;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
+        while (flow.GameController?.IsPlaying != true)
+        {
+            if (waited.Elapsed > RACE_START_LIMIT)
+                throw new InvalidOperationException($"The race never started: {frames} frames in {waited.Elapsed.TotalSeconds:F0} s, the game in {flow.CurrentState}.");
+            Host.RunFrame();
+            frames++;
+        }
+        return flow.GameController;
+    }
+
     /// <summary>Saves the frame just drawn and reads it back.</summary>
     public PngImage Screenshot(string name)
     {

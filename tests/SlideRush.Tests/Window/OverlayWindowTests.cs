@@ -22,10 +22,7 @@ public sealed class OverlayWindowTests
 
     private static void StartRace(GameWindow window)
     {
-        var flow = GameFlow.Instance;
-        flow.StartLevel = 1;
-        for (int i = 0; i < 900 && flow.GameController?.IsPlaying != true; i++) window.Host.RunFrame();
-        if (flow.GameController?.IsPlaying != true) throw new InvalidOperationException("The race never started.");
+        window.StartRace(1);
         window.RunFrames(60);
         // Uncapped, so a frame's cost is not hidden in the wait for the next one (the game's clock steps 1/60 s a frame regardless).
         window.World.Application.TargetFrameRate = 1000;

@@ -9,11 +9,7 @@ public sealed class RaceAllocationWindowTests
         using var window = new GameWindow();
         var (allocating, events) = window.Invoke(() =>
         {
-            var flow = GameFlow.Instance;
-            flow.StartLevel = 1;
-            for (int i = 0; i < 900 && flow.GameController?.IsPlaying != true; i++) window.Host.RunFrame();
-            var race = flow.GameController ?? throw new InvalidOperationException("No race after start-up.");
-            if (!race.IsPlaying) throw new InvalidOperationException("The countdown never ended.");
+            var race = window.StartRace(1);
             window.RunFrames(FrameStats.RACE_SETTLE_FRAMES);
 
             int coins = race.CoinsCollected, pads = race.PadsTaken, blocks = race.BlocksHit;
