@@ -32,10 +32,11 @@ public class GameplayController : Component, IGameController, IInputListener
     internal Action<float>? _onLevelFailed;
     /// <summary>Told when a replay finds the level unplayable; the race stays as it was.</summary>
     internal Action<LevelLoadException>? _onLevelUnplayable;
-    internal List<RankData> _rankDatas = new();
+    // Room for a full field of finishers, so a racer crossing the line grows no list mid-race.
+    internal List<RankData> _rankDatas = new(16);
 
     private int _currentLevel;
-    private readonly List<GCharacter> _ranked = new();
+    private readonly List<GCharacter> _ranked = new(16);
     private readonly List<GCharacter> _sortBuffer = new();
     private bool _touchHeld;
     private bool _keySteering;
