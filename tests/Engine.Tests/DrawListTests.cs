@@ -80,6 +80,55 @@ public class DrawListTests
         Assert.All(list.CommandsOf(list.Pass(1)).ToArray(), c => Assert.Equal(c.Material!.Transparent, c.Blend));
     }
 
+    /// <summary>A flat square of the given size under the camera, its near edge at z = 0 and its middle at z = size / 2.</summary>
+    private static GameObject Floor(Scene s, string name, float height, float size)
+    {
+        var mesh = new Mesh
+        {
+            Name = name,
+            Vertices = new[] { new Vector3(-size / 2, 0, 0), new Vector3(size / 2, 0, 0), new Vector3(-size / 2, 0, size), new Vector3(size / 2, 0, size) },
+            Triangles = new[] { 0, 2, 1, 1, 2, 3 },
+        };
+        var go = new GameObject(name);
+        go.Transform.Position = new Vector3(0, height, 0);
+        go.AddComponent<MeshFilter>().Mesh = mesh;
+        go.AddComponent<MeshRenderer>().Material = new Material((Shader?)null) { Name = name };
+        return go;
+    }
+
+    [Fact]
+    public void A_big_surface_under_the_camera_goes_before_what_it_hides_and_a_later_queue_after_the_earlier_ones()
+    {
+        // The ground's middle is 50 ahead and a plain below it 30 ahead, yet the ground hides the plain
+        // and is under the cube: drawn first, the plain and the ground under the cube fail the depth test.
+        var s = new Scene();
+        s.Cube("cube", new Vector3(0, 0, 10), new Material((Shader?)null) { Name = "cube" });
+        Floor(s, "plain", -6, 60);
+        Floor(s, "ground", -2, 100);
+        // Nearest of all, but the game knows it lies under the others.
+        Floor(s, "lawn", -1, 20).GetComponent<MeshRenderer>()!.Material!.Queue = 1;
+        s.Cube("glass", new Vector3(0, 0, 4), new Material((Shader?)null) { Name = "glass", Transparent = true });
+
+        var list = s.Frame();
+
+        Assert.Equal(new[] { "ground", "plain", "cube", "lawn", "glass" }, MeshNames(list, list.Pass(1)));
+    }
+
+    [Fact]
+    public void Opaque_meshes_the_camera_is_inside_go_first_by_their_middle()
+    {
+        var s = new Scene();
+        s.Cube("small", new Vector3(0, 0, 3), new Material((Shader?)null) { Name = "small" });
+        var far = s.Cube("around, far middle", new Vector3(0, 0, 4), new Material((Shader?)null) { Name = "around, far middle" });
+        far.Transform.LocalScale = new Vector3(12, 12, 12);
+        var near = s.Cube("around, near middle", new Vector3(0, 0, 1), new Material((Shader?)null) { Name = "around, near middle" });
+        near.Transform.LocalScale = new Vector3(6, 6, 6);
+
+        var list = s.Frame();
+
+        Assert.Equal(new[] { "around, near middle", "around, far middle", "small" }, MeshNames(list, list.Pass(1)));
+    }
+
     [Theory]
     [InlineData(0, 0, 10, true)]      // in front
     [InlineData(0, 0, -10, false)]    // behind the camera

@@ -40,8 +40,14 @@ public struct DrawCommand
     public int SubMesh;
     public Material? Material;
     public Matrix4x4 Model;
-    /// <summary>Distance in front of the camera used to sort.</summary>
+    /// <summary>Distance in front of the camera of the mesh's middle: blended meshes sort by it, farthest first.</summary>
     public float Depth;
+    /// <summary>
+    /// Distance from the camera to the mesh's bounds, 0 when the camera is within them: opaque meshes sort by
+    /// it, nearest first, so a big surface the camera is over (the ground, a long slide) goes before smaller
+    /// things nearer than its middle, and hides what lies under it.
+    /// </summary>
+    public float Near;
     public bool Blend;
 
     // ---- UI ----

@@ -289,7 +289,9 @@ public sealed partial class DrawListBuilder
             }
             // Without a depth test a surface is pinned (a screen quad): only the sides of the view count.
             if (IsOutside(mvp, bounds.Min, bounds.Max, depth: anyDepthTest)) continue;
-            float depth = Vector3.Transform(bounds.Center, item.Model * view).Z;
+            var modelView = item.Model * view;
+            float depth = Vector3.Transform(bounds.Center, modelView).Z;
+            float near = NearestDistance(modelView, bounds.Min, bounds.Max);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var mat = mats[Math.Min(s, mats.Length - 1)];
@@ -301,6 +303,7 @@ public sealed partial class DrawListBuilder
                 c.Material = mat;
                 c.Model = item.Model;
                 c.Depth = depth;
+                c.Near = near;
                 c.Blend = blend;
                 c.Start = _order++;
                 if (blend) blended++;
@@ -308,11 +311,15 @@ public sealed partial class DrawListBuilder
             }
         }
         var cmds = list.Range(start, list.CommandCount - start);
-        // Opaque first (nearest first), then blended (farthest first); ties keep scene order.
+        // Opaque first, by queue, then nearest edge first (then nearest middle), so a surface that hides others
+        // is drawn before them and they fail the depth test unshaded; then blended, farthest middle first.
+        // Ties keep scene order.
         cmds.Sort(static (a, b) =>
         {
             if (a.Blend != b.Blend) return a.Blend ? 1 : -1;
-            int d = a.Blend ? b.Depth.CompareTo(a.Depth) : a.Depth.CompareTo(b.Depth);
+            if (!a.Blend && a.Material!.Queue != b.Material!.Queue) return a.Material.Queue.CompareTo(b.Material.Queue);
+            int d = a.Blend ? b.Depth.CompareTo(a.Depth) : a.Near.CompareTo(b.Near);
+            if (d == 0 && !a.Blend) d = a.Depth.CompareTo(b.Depth);
             return d != 0 ? d : a.Start.CompareTo(b.Start);
         });
         for (int i = 0; i < cmds.Length; i++) cmds[i].Start = 0;
@@ -369,6 +376,21 @@ public sealed partial class DrawListBuilder
             merged = true;
         }
         if (merged) list.Compact(start, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keep));
+    }
+
+    /// <summary>How far the eye is from a box (model space), measured to the box that holds it in view space; 0 when the eye is inside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static float NearestDistance(in Matrix4x4 modelView, Vector3 min, Vector3 max)
+    {
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var p = Vector3.Transform(new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z), modelView);
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        return Vector3.Clamp(Vector3.Zero, lo, hi).Length();
     }
 
     /// <summary>Whether a box (model space) lies wholly outside one plane of the view (depth 0..w in clip space).</summary>

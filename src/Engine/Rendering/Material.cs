@@ -94,6 +94,7 @@ public sealed class Material
         Name = other.Name;
         Transparent = other.Transparent;
         DoubleSided = other.DoubleSided;
+        Queue = other.Queue;
         foreach (var kv in other._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in other._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
@@ -117,6 +118,12 @@ public sealed class Material
     /// <summary>Drawn after opaque geometry, blended.</summary>
     public bool Transparent { get; set; }
     public bool DoubleSided { get; set; }
+    /// <summary>
+    /// Opaque meshes of a lower queue draw first, nearest first within it. A surface known to lie under
+    /// others (a plain under the hills) takes a later queue, so where it is hidden it fails the depth test
+    /// instead of being shaded and then covered.
+    /// </summary>
+    public int Queue { get; set; }
 
     public void SetFloat(string name, float value) => _floats[name] = value;
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;

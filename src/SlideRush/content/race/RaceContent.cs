@@ -82,6 +82,8 @@ public static class RaceContent
         var material = RaceLook.Lit(name, Color.White);
         material.MainTexture = MeadowTexture(color, pattern);
         material.MainTextureScale = new Vector2(6f, 6f);
+        // The hills stand on the plain and hide most of it: drawn after them, it is shaded only where it shows.
+        material.Queue = 1;
         tile.AddComponent<MeshRenderer>().Material = material;
         var box = tile.AddComponent<BoxCollider>();
         box.Center = new Vector3(TILE_SIZE / 2f, LevelTemplates.PLAIN_Y - 0.5f, TILE_SIZE / 2f);
