@@ -7,7 +7,10 @@ namespace Engine.Raylib;
 /// default glibc raises its threshold for serving a block from fresh pages each time such a block is freed,
 /// so after the first level's meshes came and went every later level's buffers were carved out of the
 /// main heap, which only ever grew: a window run gained about 15 MB per level raced. A fixed threshold
-/// keeps large blocks in pages of their own, given back when freed.
+/// keeps large blocks in pages of their own, given back when freed. The heap's free top is given back only
+/// past <see cref="KEEP_TOP"/>: the software rasteriser allocates and frees a few megabytes of small blocks
+/// every frame, and giving them back each time cost the frame page faults, system calls and every core's
+/// translation caches.
 /// </summary>
 internal static unsafe class NativeHeap
 {
@@ -15,6 +18,8 @@ internal static unsafe class NativeHeap
     private const int M_MMAP_THRESHOLD = -3;
     /// <summary>glibc's own starting value; fixing it turns the raising off.</summary>
     public const int LARGE_BLOCK = 128 * 1024;
+    /// <summary>Free space kept at the heap's top: above what a frame's drawing churns through (about 3 MB in a race).</summary>
+    public const int KEEP_TOP = 8 << 20;
 
     private static bool _done;
 
@@ -32,6 +37,6 @@ internal static unsafe class NativeHeap
         if (!NativeLibrary.TryGetExport(libc, "gnu_get_libc_version", out _)) return;
         if (!NativeLibrary.TryGetExport(libc, "mallopt", out var mallopt)) return;
         var set = (delegate* unmanaged<int, int, int>)mallopt;
-        Settled = set(M_MMAP_THRESHOLD, LARGE_BLOCK) == 1 & set(M_TRIM_THRESHOLD, 2 * LARGE_BLOCK) == 1;
+        Settled = set(M_MMAP_THRESHOLD, LARGE_BLOCK) == 1 & set(M_TRIM_THRESHOLD, KEEP_TOP) == 1;
     }
 }
