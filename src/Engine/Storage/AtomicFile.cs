@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 
 namespace Engine.Storage;
 
@@ -44,9 +43,13 @@ public static class AtomicFile
     /// </summary>
     private static string CreateTemp(string full, out FileStream stream)
     {
+        Span<byte> random = stackalloc byte[6];
         for (int attempt = 1; ; attempt++)
         {
-            string tmp = full + TEMP_MARK + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant();
+            // The name needs only to be unlikely to clash (creation is exclusive); the crypto generator
+            // would load the TLS library into a process that never uses it otherwise (some 5 MB).
+            Random.Shared.NextBytes(random);
+            string tmp = full + TEMP_MARK + Convert.ToHexStringLower(random);
             try
             {
                 stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
