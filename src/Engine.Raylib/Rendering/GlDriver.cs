@@ -21,6 +21,7 @@ internal static unsafe class GlDriver
     private static delegate* unmanaged<uint> _getError;
     private static delegate* unmanaged<uint, uint, void> _bindTexture;
     private static delegate* unmanaged<uint, uint, int*, void> _texParameteriv;
+    private static delegate* unmanaged<uint, void> _deleteShader;
     private const uint GL_TEXTURE_2D = 0x0DE1, GL_TEXTURE_SWIZZLE_RGBA = 0x8E46, GL_RED = 0x1903, GL_ONE = 1;
 
     /// <summary>Looks the calls up; call once a context is current (after the window opened).</summary>
@@ -44,6 +45,7 @@ internal static unsafe class GlDriver
         _getError = (delegate* unmanaged<uint>)Find("glGetError");
         _bindTexture = (delegate* unmanaged<uint, uint, void>)Find("glBindTexture");
         _texParameteriv = (delegate* unmanaged<uint, uint, int*, void>)Find("glTexParameteriv");
+        _deleteShader = (delegate* unmanaged<uint, void>)Find("glDeleteShader");
     }
 
     private static string[] SystemLibraries() =>
@@ -78,6 +80,17 @@ internal static unsafe class GlDriver
         _bindTexture(GL_TEXTURE_2D, texture);
         _texParameteriv(GL_TEXTURE_2D, GL_TEXTURE_SWIZZLE_RGBA, mask);
         _bindTexture(GL_TEXTURE_2D, 0);
+    }
+
+    /// <summary>
+    /// Deletes a compiled shader stage that no program will use; the driver keeps a stage's whole compiled
+    /// form until then. False when the call is missing (the stage is left as it is).
+    /// </summary>
+    public static bool DeleteShader(uint shader)
+    {
+        if (_deleteShader == null || shader == 0) return false;
+        _deleteShader(shader);
+        return true;
     }
 
     /// <summary>Hands what was drawn so far to the driver without waiting for it.</summary>

@@ -73,7 +73,12 @@ internal sealed unsafe class ShaderProgram
     private static bool CompilesAlone(string source, int type)
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(source + "\0");
-        fixed (byte* p = bytes) return Rlgl.CompileShader((sbyte*)p, type) != 0;
+        uint id;
+        fixed (byte* p = bytes) id = Rlgl.CompileShader((sbyte*)p, type);
+        // Only a check: raylib compiles the stage again for the program, and a stage kept would hold its
+        // compiled form (a megabyte or so in a CPU driver) for the life of the context.
+        GlDriver.DeleteShader(id);
+        return id != 0;
     }
 
     public int Loc(string uniform)
