@@ -10,12 +10,17 @@ namespace Engine.Raylib;
 /// keeps large blocks in pages of their own, given back when freed. The heap's free top is given back only
 /// past <see cref="KEEP_TOP"/>: the software rasteriser allocates and frees a few megabytes of small blocks
 /// every frame, and giving them back each time cost the frame page faults, system calls and every core's
-/// translation caches.
+/// translation caches. The GL driver starts a rasteriser thread per core and the runtime its own threads;
+/// each thread that allocates would get an arena of its own, most of them holding a few idle pages, so the
+/// arenas are capped.
 /// </summary>
 internal static unsafe class NativeHeap
 {
     private const int M_TRIM_THRESHOLD = -1;
     private const int M_MMAP_THRESHOLD = -3;
+    private const int M_ARENA_MAX = -8;
+    /// <summary>The main thread's arena and one shared by every other thread.</summary>
+    public const int ARENAS = 2;
     /// <summary>glibc's own starting value; fixing it turns the raising off.</summary>
     public const int LARGE_BLOCK = 128 * 1024;
     /// <summary>Free space kept at the heap's top: above what a frame's drawing churns through (about 3 MB in a race).</summary>
@@ -37,6 +42,7 @@ internal static unsafe class NativeHeap
         if (!NativeLibrary.TryGetExport(libc, "gnu_get_libc_version", out _)) return;
         if (!NativeLibrary.TryGetExport(libc, "mallopt", out var mallopt)) return;
         var set = (delegate* unmanaged<int, int, int>)mallopt;
-        Settled = set(M_MMAP_THRESHOLD, LARGE_BLOCK) == 1 & set(M_TRIM_THRESHOLD, KEEP_TOP) == 1;
+        Settled = set(M_MMAP_THRESHOLD, LARGE_BLOCK) == 1 & set(M_TRIM_THRESHOLD, KEEP_TOP) == 1
+            & set(M_ARENA_MAX, ARENAS) == 1;
     }
 }
