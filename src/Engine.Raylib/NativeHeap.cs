@@ -12,7 +12,8 @@ namespace Engine.Raylib;
 /// every frame, and giving them back each time cost the frame page faults, system calls and every core's
 /// translation caches. The GL driver starts a rasteriser thread per core and the runtime its own threads;
 /// each thread that allocates would get an arena of its own, most of them holding a few idle pages, so the
-/// arenas are capped.
+/// arenas are capped (glibc fixes its own limit once a ninth arena is wanted, so the cap must be set before
+/// start-up's workers run).
 /// </summary>
 internal static unsafe class NativeHeap
 {

@@ -120,6 +120,13 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>
+    /// Sets up the C library's allocator for a window run (see <see cref="NativeHeap"/>). Call first thing,
+    /// before start-up's workers: the cap on its arenas holds only for threads that have not allocated yet.
+    /// Opening a window does it too, if nothing did before.
+    /// </summary>
+    public static void SettleNativeHeap() => NativeHeap.Settle();
+
+    /// <summary>
     /// Opens the window before the world that will draw in it exists, so the rest of start-up can be done
     /// on other threads meanwhile (opening it is most of a start-up's time). The next host to open takes it
     /// over; <see cref="CloseAhead"/> closes it when none will. Call on the thread that will draw.

@@ -122,6 +122,7 @@ public static class Launcher
     /// </summary>
     private static int? StartUpBesideWindow(LaunchOptions options, LaunchEnvironment env, StartingRun run)
     {
+        GameBoot.SettleNativeHeap();
         GameBoot.ShareFonts(env.AssetsDir);
         try
         {

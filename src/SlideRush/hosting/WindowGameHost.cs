@@ -22,6 +22,9 @@ public sealed class WindowGameHost : IGameHost
         }
     }
 
+    /// <summary>Sets the C heap up for a window run; first thing, before start-up's workers.</summary>
+    public static void SettleNativeHeap() => RaylibHost.SettleNativeHeap();
+
     /// <summary>Opens the window before the world exists, on the thread that will draw; the next host made takes it over.</summary>
     public static void OpenAhead(string assetsDir) => RaylibHost.OpenAhead(Options(assetsDir));
 
