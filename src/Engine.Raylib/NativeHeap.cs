@@ -32,6 +32,19 @@ internal static unsafe class NativeHeap
     /// <summary>Whether the setting took (glibc on Linux); elsewhere nothing is changed.</summary>
     public static bool Settled { get; private set; }
 
+    private static delegate* unmanaged<nuint, int> _trim;
+
+    /// <summary>
+    /// Hands the free pages inside the C heap back to the system (glibc keeps them otherwise, short of the heap's
+    /// top). False where there is no glibc.
+    /// </summary>
+    public static bool Trim()
+    {
+        if (_trim == null) return false;
+        _trim(0);
+        return true;
+    }
+
     /// <summary>Call once, before the window and GL context allocate.</summary>
     public static void Settle()
     {
@@ -43,6 +56,7 @@ internal static unsafe class NativeHeap
         if (!NativeLibrary.TryGetExport(libc, "gnu_get_libc_version", out _)) return;
         if (!NativeLibrary.TryGetExport(libc, "mallopt", out var mallopt)) return;
         var set = (delegate* unmanaged<int, int, int>)mallopt;
+        if (NativeLibrary.TryGetExport(libc, "malloc_trim", out var trim)) _trim = (delegate* unmanaged<nuint, int>)trim;
         Settled = set(M_MMAP_THRESHOLD, LARGE_BLOCK) == 1 & set(M_TRIM_THRESHOLD, KEEP_TOP) == 1
             & set(M_ARENA_MAX, ARENAS) == 1;
     }

@@ -108,6 +108,8 @@ public sealed class RaylibHost : IDisposable
         _input = new RaylibInput();
         _world.Renderer = _renderer;
         _world.InputSource = _input;
+        // Freed GL buffers and driver state go back to the system when the game lets a large part go.
+        _world.Application.TrimNativeHeap = static () => NativeHeap.Trim();
         if (_options.Audio)
         {
             _audio = aheadAudio?.GetAwaiter().GetResult() ?? new RaylibAudioDevice();

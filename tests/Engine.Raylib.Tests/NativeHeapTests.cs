@@ -51,4 +51,36 @@ public class NativeHeapTests
         // Given back, the next frame would fault every page in again.
         Assert.True(held - kept < COUNT * SIZE / 2, $"{(held - kept) >> 10} KB of {COUNT * SIZE >> 10} KB freed were given back");
     }
+
+    private static long ResidentKb()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim());
+        return 0;
+    }
+
+    [Fact]
+    public unsafe void Trimming_hands_back_the_free_pages_inside_the_heap()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        NativeHeap.Settle();
+        // Small blocks, as the GL driver's: freed, they leave a hole below one still in use, which glibc keeps.
+        const int BLOCKS = 32 * 1024, SIZE = 1024;
+        var blocks = new nint[BLOCKS];
+        for (int i = 0; i < BLOCKS; i++)
+        {
+            blocks[i] = (nint)NativeMemory.Alloc(SIZE);
+            new Span<byte>((void*)blocks[i], SIZE).Fill(1);
+        }
+        for (int i = 0; i < BLOCKS - 1; i++) NativeMemory.Free((void*)blocks[i]);
+        try
+        {
+            long held = ResidentKb();
+            Assert.True(NativeHeap.Trim());
+            long after = ResidentKb();
+            Assert.True(held - after > 16 * 1024, $"resident {held} KB before the trim, {after} KB after");
+        }
+        finally { NativeMemory.Free((void*)blocks[BLOCKS - 1]); }
+    }
 }

@@ -41,6 +41,21 @@ public sealed class Application
         FocusChanged?.Invoke(focused);
     }
 
+    /// <summary>The host's way to hand the C heap's free pages back to the system; none where it has none.</summary>
+    public Action? TrimNativeHeap { get; set; }
+
+    /// <summary>
+    /// After a large change, such as a level let go: the collector compacts every generation and returns what
+    /// it freed, and the host's C heap hands back its free pages. Neither does so by itself soon (the freed
+    /// memory stays with the process for the next allocations), so memory would settle at the highest any
+    /// change needed. Blocks for some milliseconds: call it while nothing on the screen moves.
+    /// </summary>
+    public void ReleaseFreedMemory()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimNativeHeap?.Invoke();
+    }
+
     /// <summary>Called by the host once, when the application is about to close.</summary>
     public void NotifyQuit() => Quitting?.Invoke();
 

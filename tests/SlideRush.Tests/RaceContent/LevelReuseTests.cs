@@ -64,4 +64,33 @@ public class LevelReuseTests
         Assert.Equal(1, race.Race.LevelMap!.Data.ID);
         Assert.NotEmpty(race.Race.LevelMap.Meshes!.Slide.Vertices);
     }
+
+    [Fact]
+    public void A_new_level_gives_back_what_the_old_one_freed_once_it_is_gone_and_a_replay_gives_back_nothing()
+    {
+        using var race = new PlayedRace().Play(1);
+        var copies = race.Race.LevelMap!.Meshes!.All.Select(m => { var c = new GpuCopy(); m.Handle = c; return c; }).ToList();
+        int trims = 0;
+        bool oldGoneFirst = true;
+        race.World.Application.TrimNativeHeap = () =>
+        {
+            trims++;
+            oldGoneFirst &= copies.All(c => c.Frees == 1);
+        };
+
+        race.Race.PrepareLevel(2);
+        for (int i = 1; i < GameplayController.RELEASE_AFTER_FRAMES; i++) race.World.Frame();
+        Assert.Equal(0, trims);
+        race.World.Frame();
+        Assert.Equal(1, trims);
+        Assert.True(oldGoneFirst, "the heap was trimmed while the last level's GPU copies were still held");
+
+        race.Race.OnReplay();
+        race.Scene.Frames(10);
+        Assert.Equal(1, trims);
+
+        race.Race.PrepareLevel(3);
+        race.Scene.Frames(GameplayController.RELEASE_AFTER_FRAMES);
+        Assert.Equal(2, trims);
+    }
 }

@@ -120,17 +120,33 @@ public class GameplayController : Component, IGameController, IInputListener
             if (npc != null && npc.IsAlive) GameObject.Destroy(npc.GameObject);
         (_npcs, _newNpcs) = (_newNpcs, _npcs);
         _newNpcs.Clear();
+        bool levelChanged = _currentLevel != indLevel;
         _currentLevel = indLevel;
         _levelMap = levelMap;
         LevelTemplates.DropAllBut(World, indLevel);
         _effectManager?.Prewarm();
         _addCoin ??= AddCoin;
+        if (levelChanged) StartCoroutine(RoutineReleaseLevelMemory());
 
         _userPlayer.Setup(new PlayerData(GameFlow.Instance.UserName, C.GameConfig.MaxSpeed), _beginPos, _levelMap.Path);
         _userPlayer.Reset();
         _playUI?.Setup(_levelMap.Data.ID, _levelMap.GetLength(), OnReplay);
         // On the grid everyone starts ahead of the user.
         _playUI?.UpdatePosition(UserPlace(), _npcs.Count + 1);
+    }
+
+    /// <summary>Frames after a level change before the memory it freed is given back: the old level is destroyed at the end of the first, its GPU copies after the next.</summary>
+    public const int RELEASE_AFTER_FRAMES = 2;
+
+    /// <summary>
+    /// A level change frees the last level's meshes and the build's scratch arrays, but the collector and the C
+    /// heap would keep that memory for later, so a run grew with the largest level it met. Given back while
+    /// the fade that brought the level in still covers the screen.
+    /// </summary>
+    private IEnumerator RoutineReleaseLevelMemory()
+    {
+        for (int i = 0; i < RELEASE_AFTER_FRAMES; i++) yield return null;
+        World.Application.ReleaseFreedMemory();
     }
 
     private static LevelLoadException LevelFailure(string path, string reason, Exception? inner = null)
