@@ -30,15 +30,17 @@ public sealed partial class DrawListBuilder
         public readonly int Layer;
     }
 
-    private readonly List<Camera> _cameras = new();
-    private readonly List<MeshItem> _items = new();
-    private readonly List<Canvas> _canvases = new();
-    private readonly List<ParticleSystem> _particles = new();
+    // Sized for a busy race from the start: the first crowded view would grow them in the middle of a game.
+    private const int ITEMS_CAPACITY = 1024;
+    private readonly List<Camera> _cameras = new(8);
+    private readonly List<MeshItem> _items = new(ITEMS_CAPACITY);
+    private readonly List<Canvas> _canvases = new(32);
+    private readonly List<ParticleSystem> _particles = new(16);
     private int _particleRoom;
-    private readonly List<Canvas> _passCanvases = new();
+    private readonly List<Canvas> _passCanvases = new(32);
     private Light? _light;
     private readonly DrawList _captureList = new();
-    private readonly List<bool> _keep = new();
+    private readonly List<bool> _keep = new(ITEMS_CAPACITY);
     private int _order;
 
     /// <summary>Meshes of at most this many vertices that share a material are drawn as one batch.</summary>

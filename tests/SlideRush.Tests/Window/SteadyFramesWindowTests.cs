@@ -1,5 +1,5 @@
-/// <summary>A race in the real window, drawn by the real backend: once it is under way its frames allocate nothing.</summary>
-public sealed class RaceAllocationWindowTests
+/// <summary>The real window, drawn by the real backend: once a screen or a race is under way its frames allocate nothing.</summary>
+public sealed class SteadyFramesWindowTests
 {
     private const int MEASURED_FRAMES = 600;
 
@@ -28,5 +28,27 @@ public sealed class RaceAllocationWindowTests
         Assert.True(events > 0, "nothing happened in the measured frames");
         Assert.True(allocating.Count == 0,
             $"{allocating.Count} of {MEASURED_FRAMES} frames allocated: " + string.Join(", ", allocating.Select(a => $"frame {a.Frame}: {a.Bytes} B")));
+    }
+
+    [WindowFact]
+    public void The_home_screen_once_shown_allocates_nothing_in_a_frame()
+    {
+        using var window = new GameWindow();
+        var allocating = window.Invoke(() =>
+        {
+            // Past the first fade and the home's first draws.
+            window.RunFrames(120);
+            var frames = new List<(int Frame, long Bytes)>();
+            for (int f = 0; f < 300; f++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                window.Host.RunFrame();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (bytes > 0) frames.Add((f, bytes));
+            }
+            return frames;
+        });
+        Assert.True(allocating.Count == 0,
+            $"{allocating.Count} of 300 frames allocated: " + string.Join(", ", allocating.Select(a => $"frame {a.Frame}: {a.Bytes} B")));
     }
 }
