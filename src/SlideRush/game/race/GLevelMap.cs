@@ -65,8 +65,6 @@ public class GLevelMap : Component
             item.Setup(data, point, rotation);
             _currentItems.Add(item);
         }
-        // Items far down the slide come into view mid-race: their meshes go to the GPU now, not then.
-        World.PrepareToDraw(GameObject);
     }
 
     /// <summary>
@@ -140,6 +138,8 @@ public class GTerrain : Component
             Log.Warning($"\"{GameObject.Name}\" has no ground tiles to place.");
             return;
         }
+        // Tiles far off come into view mid-race: the meshes they share go to the GPU now, not then.
+        foreach (var template in _templatePlanes) World.PrepareToDraw(template);
         var (columns, rows) = GetGridSize(_terrainSize, _sizePlane);
         for (int i = 0; i < rows; i++)
         {
@@ -152,7 +152,5 @@ public class GTerrain : Component
                 tile.Transform.LocalScale = Vector3.One;
             }
         }
-        // Tiles far off come into view mid-race: their meshes go to the GPU now, not then.
-        World.PrepareToDraw(GameObject);
     }
 }

@@ -68,6 +68,8 @@ public class ItemController : Component
             if (!_dictItems.TryAdd(config.Type, config.Template))
                 throw new InvalidOperationException($"Item type {config.Type} is configured twice on \"{GameObject.Name}\".");
         }
+        // Items far down the slide come into view mid-race: the meshes they share go to the GPU now, not then.
+        foreach (var template in _dictItems.Values) World.PrepareToDraw(template);
     }
 
     public GameObject CreateItem(ItemType type, Transform tfParent)
