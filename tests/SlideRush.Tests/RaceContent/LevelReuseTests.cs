@@ -66,7 +66,7 @@ public class LevelReuseTests
     }
 
     [Fact]
-    public void A_new_level_gives_back_what_the_old_one_freed_once_it_is_gone_and_a_replay_gives_back_nothing()
+    public void A_race_behind_a_fade_gives_back_what_the_last_one_freed_once_it_is_gone_and_a_replay_in_the_race_does_not()
     {
         using var race = new PlayedRace().Play(1);
         var copies = race.Race.LevelMap!.Meshes!.All.Select(m => { var c = new GpuCopy(); m.Handle = c; return c; }).ToList();
@@ -85,12 +85,14 @@ public class LevelReuseTests
         Assert.Equal(1, trims);
         Assert.True(oldGoneFirst, "the heap was trimmed while the last level's GPU copies were still held");
 
+        // The same level again, as after a finish: its own race's objects went.
+        race.Race.PrepareLevel(2);
+        race.Scene.Frames(GameplayController.RELEASE_AFTER_FRAMES);
+        Assert.Equal(2, trims);
+
+        // The replay button restarts at once, with nothing covering the screen.
         race.Race.OnReplay();
         race.Scene.Frames(10);
-        Assert.Equal(1, trims);
-
-        race.Race.PrepareLevel(3);
-        race.Scene.Frames(GameplayController.RELEASE_AFTER_FRAMES);
         Assert.Equal(2, trims);
     }
 }

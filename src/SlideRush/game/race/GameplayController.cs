@@ -36,6 +36,7 @@ public class GameplayController : Component, IGameController, IInputListener
     internal List<RankData> _rankDatas = new(16);
 
     private int _currentLevel;
+    private bool _replayingInPlace;
     private readonly List<GCharacter> _ranked = new(16);
     private readonly List<GCharacter> _sortBuffer = new();
     private bool _touchHeld;
@@ -120,13 +121,13 @@ public class GameplayController : Component, IGameController, IInputListener
             if (npc != null && npc.IsAlive) GameObject.Destroy(npc.GameObject);
         (_npcs, _newNpcs) = (_newNpcs, _npcs);
         _newNpcs.Clear();
-        bool levelChanged = _currentLevel != indLevel;
         _currentLevel = indLevel;
         _levelMap = levelMap;
         LevelTemplates.DropAllBut(World, indLevel);
         _effectManager?.Prewarm();
         _addCoin ??= AddCoin;
-        if (levelChanged) StartCoroutine(RoutineReleaseLevelMemory());
+        // A replay in the race itself has no fade to hide the pause behind.
+        if (!_replayingInPlace) StartCoroutine(RoutineReleaseLevelMemory());
 
         _userPlayer.Setup(new PlayerData(GameFlow.Instance.UserName, C.GameConfig.MaxSpeed), _beginPos, _levelMap.Path);
         _userPlayer.Reset();
@@ -135,13 +136,14 @@ public class GameplayController : Component, IGameController, IInputListener
         _playUI?.UpdatePosition(UserPlace(), _npcs.Count + 1);
     }
 
-    /// <summary>Frames after a level change before the memory it freed is given back: the old level is destroyed at the end of the first, its GPU copies after the next.</summary>
+    /// <summary>Frames after a level is laid before the memory the last race freed is given back: the old level is destroyed at the end of the first, its GPU copies after the next.</summary>
     public const int RELEASE_AFTER_FRAMES = 2;
 
     /// <summary>
-    /// A level change frees the last level's meshes and the build's scratch arrays, but the collector and the C
-    /// heap would keep that memory for later, so a run grew with the largest level it met. Given back while
-    /// the fade that brought the level in still covers the screen.
+    /// A level change frees the last level's meshes and the build's scratch arrays, a replay the last race's
+    /// objects, but the collector and the C heap would keep that memory for later, so a run grew with the
+    /// largest level it met and crept up over replays. Given back while the fade that brought the level in
+    /// still covers the screen.
     /// </summary>
     private IEnumerator RoutineReleaseLevelMemory()
     {
@@ -195,6 +197,7 @@ public class GameplayController : Component, IGameController, IInputListener
     {
         // Preparing the level empties the ranking and resets the race before loading it again.
         StopAllCoroutines();
+        _replayingInPlace = true;
         try
         {
             PrepareLevel(_currentLevel);
@@ -203,6 +206,10 @@ public class GameplayController : Component, IGameController, IInputListener
         {
             _onLevelUnplayable?.Invoke(e);
             return;
+        }
+        finally
+        {
+            _replayingInPlace = false;
         }
         PlayGame();
     }
