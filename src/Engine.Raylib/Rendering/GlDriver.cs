@@ -22,6 +22,8 @@ internal static unsafe class GlDriver
     private static delegate* unmanaged<uint, uint, void> _bindTexture;
     private static delegate* unmanaged<uint, uint, int*, void> _texParameteriv;
     private static delegate* unmanaged<uint, void> _deleteShader;
+    private static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> _readPixels;
+    private const uint GL_BGRA = 0x80E1, GL_UNSIGNED_BYTE = 0x1401;
     private const uint GL_TEXTURE_2D = 0x0DE1, GL_TEXTURE_SWIZZLE_RGBA = 0x8E46, GL_RED = 0x1903, GL_ONE = 1;
 
     /// <summary>Looks the calls up; call once a context is current (after the window opened).</summary>
@@ -46,6 +48,7 @@ internal static unsafe class GlDriver
         _bindTexture = (delegate* unmanaged<uint, uint, void>)Find("glBindTexture");
         _texParameteriv = (delegate* unmanaged<uint, uint, int*, void>)Find("glTexParameteriv");
         _deleteShader = (delegate* unmanaged<uint, void>)Find("glDeleteShader");
+        _readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Find("glReadPixels");
     }
 
     private static string[] SystemLibraries() =>
@@ -115,5 +118,19 @@ internal static unsafe class GlDriver
         bool ok = _getError() == GL_NO_ERROR;
         _bindFramebuffer(GL_FRAMEBUFFER, 0);
         return ok;
+    }
+
+    /// <summary>
+    /// Reads the window's back buffer as drawn so far (its lower-left <paramref name="width"/> × <paramref name="height"/>)
+    /// into <paramref name="bgra"/>: blue, green, red, alpha bytes, bottom row first, the order a window's buffer
+    /// usually keeps, so the driver only copies. False when the driver has no such call.
+    /// </summary>
+    public static bool ReadScreen(int width, int height, Span<byte> bgra)
+    {
+        if (_bindFramebuffer == null || _readPixels == null) return false;
+        if (bgra.Length < width * height * 4) throw new ArgumentException("The buffer is smaller than the picture.", nameof(bgra));
+        _bindFramebuffer(GL_READ_FRAMEBUFFER, 0);
+        fixed (byte* p = bgra) _readPixels(0, 0, width, height, GL_BGRA, GL_UNSIGNED_BYTE, p);
+        return true;
     }
 }

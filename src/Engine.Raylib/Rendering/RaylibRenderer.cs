@@ -45,6 +45,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Queue<(EMesh Mesh, Material[] Materials)> _warmMeshes = new();
     private bool _uiPrepared;
     private bool _copyPrepared;
+    /// <summary>
+    /// A CPU rasteriser compiles code for a copy between framebuffers on its first use (about 60 ms here, one call
+    /// that cannot be split), while reading the frame back and scaling it costs it about 2 ms every time and
+    /// nothing first; a GPU copies far faster than it reads back.
+    /// </summary>
+    private readonly bool _readBackCopies;
+    private byte[] _copySource = Array.Empty<byte>(), _copyPixels = Array.Empty<byte>();
     private RenderTexture2D _warmTarget;
     private EMesh? _warmMesh;
     private Material? _warmMaterial;
@@ -88,6 +95,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _ui = new UiPainter(this);
         GlDriver.Load();
         _flushInParts = GlDriver.IsSoftware(GlDriver.Renderer());
+        _readBackCopies = _flushInParts;
     }
 
     internal TextureCache Textures => _textures;
@@ -222,7 +230,20 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var target = _textures.GetTarget(copy.Target).Target;
         Rlgl.DrawRenderBatchActive();
-        if (GlDriver.BlitScreenTo(target.Id, width, height, target.Texture.Width, target.Texture.Height)) copy.Complete();
+        if (_readBackCopies ? ReadBackScreen(target.Texture, width, height) : GlDriver.BlitScreenTo(target.Id, width, height, target.Texture.Width, target.Texture.Height))
+            copy.Complete();
+    }
+
+    /// <summary>The back buffer read into memory, scaled there and uploaded into the copy's texture.</summary>
+    private bool ReadBackScreen(Raylib_cs.Texture2D texture, int width, int height)
+    {
+        int tw = texture.Width, th = texture.Height;
+        if (_copySource.Length < width * height * 4) _copySource = new byte[width * height * 4];
+        if (_copyPixels.Length < tw * th * 4) _copyPixels = new byte[tw * th * 4];
+        if (!GlDriver.ReadScreen(width, height, _copySource)) return false;
+        ScreenShrink.Scale(_copySource, width, height, _copyPixels, tw, th);
+        fixed (byte* p = _copyPixels) Raylib_cs.Raylib.UpdateTexture(texture, p);
+        return true;
     }
 
     /// <summary>Scissors to a clip rectangle of the list (screen pixels, origin bottom-left), or none.</summary>
@@ -795,10 +816,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             foreach (var item in prepare.Meshes) _warmMeshes.Enqueue(item);
             return true;
         }
-        if (!_copyPrepared)
+        if (!_copyPrepared && !_readBackCopies)
         {
-            // A CPU rasteriser builds its code for a scaled copy on the first one, which would cost the first capture tens of
-            // milliseconds. Last: it costs about as much here, and the first capture comes well after what the lists are for.
+            // A driver may build its code for a scaled copy on the first one, which would cost the first capture. Last: it
+            // costs about as much here, and the first capture comes well after what the lists are for.
             _copyPrepared = true;
             if (_warmTarget.Id == 0) _warmTarget = Raylib_cs.Raylib.LoadRenderTexture(WARM_SIZE, WARM_SIZE);
             GlDriver.BlitScreenTo(_warmTarget.Id, 2 * WARM_SIZE, 2 * WARM_SIZE, WARM_SIZE, WARM_SIZE);
