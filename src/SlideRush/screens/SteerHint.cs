@@ -24,14 +24,20 @@ public class SteerHint : Component, ITutorialDirector
     private Vector2 _handHome;
     private bool _homeKept;
 
+    // Read on a worker when the play screen first shows, seconds before the countdown's "GO" begins the hint.
+    private Task<TutorialData>? _steps;
+
     public bool IsShowing => _panel.ActiveSelf;
     public bool IsRunning => _tutorial != null;
+
+    protected override void Awake() => _steps = Task.Run(() => TutorialStep.Read(STEPS));
 
     /// <summary>Starts the hint over a race that has just begun.</summary>
     public void Begin(GameplayController race)
     {
         _race = race;
-        _tutorial = new TutorialStep(this, STEPS);
+        var steps = _steps is { IsCompletedSuccessfully: true } read ? read.Result : TutorialStep.Read(STEPS);
+        _tutorial = new TutorialStep(this, steps);
         _tutorial.Start();
     }
 

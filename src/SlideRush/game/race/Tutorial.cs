@@ -35,13 +35,26 @@ public class TutorialStep
     private readonly ITutorialDirector _director;
     private int _step;
 
-    public TutorialStep(ITutorialDirector director, string text)
+    public TutorialStep(ITutorialDirector director, string text) : this(director, Read(text)) { }
+
+    /// <summary>A tutorial over steps already read (<see cref="Read"/>); it does not change them.</summary>
+    public TutorialStep(ITutorialDirector director, TutorialData data)
     {
         _director = director;
-        _data = JsonSerializer.Deserialize(text, TutorialJson.Default.TutorialData) ?? new TutorialData();
-        _data.Positions ??= new List<Vector3>();
-        _data.Steps ??= new List<int>();
+        _data = data;
         _step = 0;
+    }
+
+    /// <summary>
+    /// Reads a tutorial's steps. The reader's code over the game's types is compiled on its first use, about
+    /// 10 ms, so a tutorial shown in a moving frame has its steps read beforehand on a worker.
+    /// </summary>
+    public static TutorialData Read(string text)
+    {
+        var data = JsonSerializer.Deserialize(text, TutorialJson.Default.TutorialData) ?? new TutorialData();
+        data.Positions ??= new List<Vector3>();
+        data.Steps ??= new List<int>();
+        return data;
     }
 
     public int CurrentStep => _step;
