@@ -121,6 +121,7 @@ internal sealed unsafe class UiPainter : IDisposable
         var font = _renderer.Font(c.Font);
         float scale = c.Size / font.BaseSize;
         EndShader();
+        font.Require(c.Text, c.Start, c.Length);
         // Draw in the line's own frame: origin at its top-left, x right, y down.
         var origin = ToDraw(c.Origin);
         float angle = MathF.Atan2(-c.AxisX.Y, c.AxisX.X) * MathX.Rad2Deg;
