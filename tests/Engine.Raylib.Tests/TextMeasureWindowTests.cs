@@ -58,4 +58,36 @@ public class TextMeasureWindowTests
         Assert.InRange(shortLeft, 0, 4);
         Assert.InRange(shortRight, TextLayout.Measure(font, "MMMM", SIZE) - 6, TextLayout.Measure(font, "MMMM", SIZE) + 1);
     }
+    /// <summary>A tab is a space and a return leaves nothing, in plain and in outlined text alike.</summary>
+    [DisplayTheory]
+    [InlineData("MM\tMM", "MM MM", 0f)]
+    [InlineData("MM\tMM", "MM MM", 2f)]
+    [InlineData("MM\rMM", "MMMM", 0f)]
+    [InlineData("MM\rMM", "MMMM", 2f)]
+    public void Tabs_and_returns_in_a_run_draw_as_the_engine_measures_them(string value, string same, float outline)
+    {
+        using var s = new WindowScene();
+        var font = Font.Load(Path.Combine(AppContext.BaseDirectory, "fonts", "Quicksand-Bold.ttf"));
+        var canvas = s.Canvas(s.UiCamera());
+        void Label(string name, Vector2 min, Vector2 max, string text)
+        {
+            var t = WindowScene.Child(canvas, name, min, max).AddComponent<Text>();
+            t.Font = font;
+            t.FontSize = 24;
+            t.Color = Color.White;
+            t.OutlineColor = new Color(0, 0, 1, 1);
+            t.OutlineWidth = outline;
+            t.Alignment = TextAnchor.MiddleLeft;
+            t.ShrinkToFit = false;
+            t.Value = text;
+        }
+        Label("Odd", new Vector2(0, 0.5f), Vector2.One, value);
+        Label("Plain", Vector2.Zero, new Vector2(1, 0.5f), same);
+
+        var shot = s.Shoot();
+        int half = WindowScene.HEIGHT / 2;
+        int odd = RightmostInk(shot, 0, half), plain = RightmostInk(shot, half, WindowScene.HEIGHT);
+        Assert.True(plain > 0, "no ink");
+        Assert.InRange(odd, plain - 1, plain + 1);
+    }
 }

@@ -158,31 +158,21 @@ internal sealed unsafe class UiPainter : IDisposable
         ShaderProgram.SetFloat(_locOffset, grow);
         var tint = RaylibRenderer.ToRl(c.Color);
         float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
-        var metrics = c.Font?.Metrics;
-        string s = c.Text!;
-        float x = 0;
         Rlgl.SetTexture(atlas.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        for (int i = c.Start; i < c.Start + c.Length; i++)
+        var walk = new GlyphWalk(font, c, scale);
+        while (walk.Next(out var g, out float x))
         {
-            int cp = TextLayout.NextCodepoint(s, ref i);
-            if (cp == '\r') continue;
-            if (cp == '\t') cp = ' ';
-            ref readonly var g = ref font.Glyphs[font.IndexOf(cp)];
-            if (cp != ' ' && g.Source.Width > 0)
-            {
-                var src = g.Source;
-                // The rectangle's corner as a direction, its size as one exact float (both below 4096).
-                Rlgl.Normal3f(src.X, src.Y, 1f);
-                float size = MathF.Round(src.Width) + MathF.Round(src.Height) * 4096f;
-                float left = x + g.OffsetX * scale, top = g.OffsetY * scale;
-                OutlineVertex(origin, cos, sin, left, top, src, -grow, -grow, scale, size);
-                OutlineVertex(origin, cos, sin, left, top, src, -grow, src.Height + grow, scale, size);
-                OutlineVertex(origin, cos, sin, left, top, src, src.Width + grow, src.Height + grow, scale, size);
-                OutlineVertex(origin, cos, sin, left, top, src, src.Width + grow, -grow, scale, size);
-            }
-            x += metrics != null ? metrics.Advance(cp) * c.Size : g.Advance * scale;
+            var src = g.Source;
+            // The rectangle's corner as a direction, its size as one exact float (both below 4096).
+            Rlgl.Normal3f(src.X, src.Y, 1f);
+            float size = MathF.Round(src.Width) + MathF.Round(src.Height) * 4096f;
+            float left = x + g.OffsetX * scale, top = g.OffsetY * scale;
+            OutlineVertex(origin, cos, sin, left, top, src, -grow, -grow, scale, size);
+            OutlineVertex(origin, cos, sin, left, top, src, -grow, src.Height + grow, scale, size);
+            OutlineVertex(origin, cos, sin, left, top, src, src.Width + grow, src.Height + grow, scale, size);
+            OutlineVertex(origin, cos, sin, left, top, src, src.Width + grow, -grow, scale, size);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -213,22 +203,11 @@ internal sealed unsafe class UiPainter : IDisposable
     private static void Glyphs(GpuFont font, in DrawCommand c, float scale, Vector2 offset, EColor color)
     {
         var tint = RaylibRenderer.ToRl(color);
-        var metrics = c.Font?.Metrics;
-        string s = c.Text!;
-        float x = offset.X;
-        for (int i = c.Start; i < c.Start + c.Length; i++)
+        var walk = new GlyphWalk(font, c, scale, offset.X);
+        while (walk.Next(out var g, out float x))
         {
-            int cp = TextLayout.NextCodepoint(s, ref i);
-            if (cp == '\r') continue;
-            if (cp == '\t') cp = ' ';
-            ref readonly var g = ref font.Glyphs[font.IndexOf(cp)];
-            if (cp != ' ' && g.Source.Width > 0)
-            {
-                var dst = new Rectangle(x + g.OffsetX * scale, offset.Y + g.OffsetY * scale, g.Source.Width * scale, g.Source.Height * scale);
-                Raylib_cs.Raylib.DrawTexturePro(font.Font.Texture, g.Source, dst, Vector2.Zero, 0f, tint);
-            }
-            // The engine's metrics place the pen, so the run is as wide as the engine measured it.
-            x += metrics != null ? metrics.Advance(cp) * c.Size : g.Advance * scale;
+            var dst = new Rectangle(x + g.OffsetX * scale, offset.Y + g.OffsetY * scale, g.Source.Width * scale, g.Source.Height * scale);
+            Raylib_cs.Raylib.DrawTexturePro(font.Font.Texture, g.Source, dst, Vector2.Zero, 0f, tint);
         }
     }
 
