@@ -238,6 +238,76 @@ public class DrawListTests
         Assert.Equal(3 * 4 + 4 + 1 + 2 * 4, list.Triangles);
     }
 
+    private static Mesh Cube(string name, int subMeshes = 1)
+    {
+        var m = new Mesh { Name = name, Vertices = UnitCube.Vertices };
+        for (int i = 0; i < subMeshes; i++) m.SetTriangles(UnitCube.Triangles, i);
+        return m;
+    }
+
+    /// <summary>A cube whose mesh has a plainer version past 10 and a plainest past 20 from its bounds.</summary>
+    [Theory]
+    [InlineData(5f, "fine")]
+    [InlineData(9.8f, "fine")]
+    [InlineData(10.2f, "coarse")]
+    [InlineData(19.8f, "coarse")]
+    [InlineData(20.2f, "coarsest")]
+    [InlineData(400f, "coarsest")]
+    public void A_far_mesh_is_drawn_by_its_plainer_version_past_that_version_s_distance(float z, string drawn)
+    {
+        var s = new Scene();
+        Mesh fine = Cube("fine"), coarse = Cube("coarse"), coarsest = Cube("coarsest");
+        coarse.SetCoarser(coarsest, 20f);
+        fine.SetCoarser(coarse, 10f);
+        // The cube's near face is half a unit nearer than its middle.
+        var cube = s.Cube("cube", new Vector3(0, 0, z + 0.5f), new Material((Shader?)null) { Name = "m" });
+        cube.GetComponent<MeshFilter>()!.Mesh = fine;
+        s.Camera.FarClipPlane = 1000f;
+
+        var list = s.Frame();
+        var cmd = Assert.Single(list.CommandsOf(list.Pass(1)).ToArray(), c => c.Kind == DrawCommandKind.Mesh);
+        Assert.Equal(drawn, cmd.Mesh!.Name);
+    }
+
+    [Fact]
+    public void Far_small_meshes_batch_as_their_plainer_versions_and_one_whose_sub_meshes_changed_is_drawn_as_itself()
+    {
+        var s = new Scene();
+        Mesh coin = Cube("coin"), far = Cube("far coin");
+        coin.SetCoarser(far, 10f);
+        var gold = new Material((Shader?)null) { Name = "gold" };
+        foreach (float z in new[] { 5f, 30f, 40f }) s.Cube("coin", new Vector3(0, 0, z), gold).GetComponent<MeshFilter>()!.Mesh = coin;
+        Mesh rock = Cube("rock", 2), plain = Cube("plain rock", 2);
+        rock.SetCoarser(plain, 10f);
+        plain.SubMeshCount = 1;
+        var stone = s.Cube("rock", new Vector3(3, 0, 30), new Material((Shader?)null) { Name = "stone" });
+        stone.GetComponent<MeshFilter>()!.Mesh = rock;
+        stone.GetComponent<MeshRenderer>()!.Materials = new[] { new Material((Shader?)null) { Name = "stone" }, new Material((Shader?)null) { Name = "moss" } };
+
+        var list = s.Frame();
+        var cmds = list.CommandsOf(list.Pass(1)).ToArray();
+        var batch = Assert.Single(cmds, c => c.Kind == DrawCommandKind.MeshBatch);
+        Assert.Equal(new[] { "coin", "far coin", "far coin" }, list.ItemsOf(batch).ToArray().Select(i => i.Mesh.Name).ToArray());
+        Assert.Equal(new[] { "rock", "rock" }, cmds.Where(c => c.Kind == DrawCommandKind.Mesh).Select(c => c.Mesh!.Name).ToArray());
+    }
+
+    public static TheoryData<string, Action> BadCoarser => new()
+    {
+        { "itself", () => { var m = Cube("m"); m.SetCoarser(m, 1f); } },
+        { "leads back", () => { Mesh a = Cube("a"), b = Cube("b"); b.SetCoarser(a, 1f); a.SetCoarser(b, 1f); } },
+        { "other sub-meshes", () => Cube("a").SetCoarser(Cube("b", 2), 1f) },
+        { "negative distance", () => Cube("a").SetCoarser(Cube("b"), -1f) },
+        { "no distance", () => Cube("a").SetCoarser(Cube("b"), float.NaN) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCoarser))]
+    public void A_plainer_version_that_could_not_stand_in_for_the_mesh_is_refused(string why, Action set)
+    {
+        Assert.ThrowsAny<ArgumentException>(set);
+        Assert.NotNull(why);
+    }
+
     [Fact]
     public void World_space_canvases_of_one_order_draw_farthest_first()
     {

@@ -50,6 +50,24 @@ public class PrepareListTests
     }
 
     [Fact]
+    public void A_mesh_s_plainer_versions_are_made_ready_with_its_materials()
+    {
+        var world = Kit.NewWorld();
+        var root = new GameObject("root", world);
+        Mesh coin = Triangle("coin"), far = Triangle("far coin"), farther = Triangle("farther coin");
+        far.SetCoarser(farther, 30f);
+        coin.SetCoarser(far, 10f);
+        var gold = new Material((Shader?)null) { Name = "gold" };
+        Drawn(root, "coin", coin, gold);
+        Drawn(root, "far away coin", far, gold);
+
+        var list = PrepareList.Collect(root);
+
+        Assert.Equal(new[] { "coin", "far coin", "farther coin" }, list.Meshes.Select(m => m.Mesh.Name).ToArray());
+        Assert.All(list.Meshes, m => Assert.Equal(new[] { gold }, m.Materials));
+    }
+
+    [Fact]
     public void Images_and_texts_give_their_textures_and_fonts_once_with_the_faces_a_font_falls_back_on()
     {
         var world = Kit.NewWorld();

@@ -294,6 +294,8 @@ public sealed partial class DrawListBuilder
             var modelView = item.Model * view;
             float depth = Vector3.Transform(bounds.Center, modelView).Z;
             float near = NearestDistance(modelView, bounds.Min, bounds.Max);
+            // Far away a plainer mesh looks the same and costs fewer triangles.
+            mesh = mesh.ForDistance(near);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var mat = mats[Math.Min(s, mats.Length - 1)];

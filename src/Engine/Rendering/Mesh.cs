@@ -141,6 +141,42 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>
+    /// A plainer version of this mesh, drawn in its place where the eye is farther than <see cref="CoarserBeyond"/>
+    /// from this mesh's bounds; it may have a plainer one of its own. None: this mesh is drawn at any distance.
+    /// </summary>
+    public Mesh? Coarser { get; private set; }
+
+    /// <summary>The distance from the eye to the mesh's bounds past which <see cref="Coarser"/> is drawn instead.</summary>
+    public float CoarserBeyond { get; private set; }
+
+    /// <summary>
+    /// Sets the plainer version drawn past a distance, or none. It must have as many sub-meshes as this one,
+    /// since a renderer's materials go by sub-mesh, and must not lead back to this mesh.
+    /// </summary>
+    public void SetCoarser(Mesh? coarser, float beyond)
+    {
+        if (coarser != null)
+        {
+            if (!(beyond >= 0) || float.IsPositiveInfinity(beyond)) throw new ArgumentOutOfRangeException(nameof(beyond), beyond, "The distance must be zero or more, and finite.");
+            if (coarser.SubMeshCount != SubMeshCount)
+                throw new ArgumentException($"The coarser mesh {coarser.Name} has {coarser.SubMeshCount} sub-meshes where {Name} has {SubMeshCount}.", nameof(coarser));
+            for (var m = coarser; m != null; m = m.Coarser)
+                if (m == this) throw new ArgumentException($"The coarser mesh {coarser.Name} leads back to {Name}.", nameof(coarser));
+        }
+        Coarser = coarser;
+        CoarserBeyond = coarser != null ? beyond : 0;
+    }
+
+    /// <summary>The version of this mesh to draw with the eye this far from its bounds.</summary>
+    public Mesh ForDistance(float distance)
+    {
+        var m = this;
+        // A mesh whose sub-meshes changed since is not drawn for another: its materials would not match.
+        while (m.Coarser is { } c && distance > m.CoarserBeyond && c.SubMeshCount == m.SubMeshCount) m = c;
+        return m;
+    }
+
     /// <summary>Marks the mesh changed after editing its arrays in place.</summary>
     public void MarkChanged() => Version++;
 

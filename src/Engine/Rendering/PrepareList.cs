@@ -56,8 +56,7 @@ public sealed class PrepareList
                 }
             }
             // A mesh drawn with other materials elsewhere is another first draw.
-            if (filter?.Mesh is Mesh mesh && renderer != null && renderer.Materials.Length > 0 && list.IsNew(mesh, renderer.Materials))
-                list._meshes.Add((mesh, renderer.Materials));
+            if (filter?.Mesh is Mesh mesh && renderer != null) list.Add(mesh, renderer.Materials);
             var children = go.Transform.Children;
             // Pushed last first, so the tree is collected in the order it is drawn.
             for (int i = children.Count - 1; i >= 0; i--) stack.Push(children[i].GameObject);
@@ -65,12 +64,17 @@ public sealed class PrepareList
         return list;
     }
 
-    /// <summary>Adds a mesh drawn with these materials (by sub-mesh), unless the list has it with them already.</summary>
+    /// <summary>
+    /// Adds a mesh drawn with these materials (by sub-mesh), and its plainer versions drawn with them once it is
+    /// far, each unless the list has it with them already.
+    /// </summary>
     public void Add(Mesh mesh, Material[] materials)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(materials);
-        if (materials.Length > 0 && IsNew(mesh, materials)) _meshes.Add((mesh, materials));
+        if (materials.Length == 0) return;
+        for (var m = mesh; m != null; m = m.Coarser)
+            if (IsNew(m, materials)) _meshes.Add((m, materials));
     }
 
     private bool IsNew(Mesh mesh, Material[] materials)
