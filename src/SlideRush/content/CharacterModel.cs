@@ -115,19 +115,22 @@ public static class CharacterModel
     private static void EnsureMeshes()
     {
         if (_head != null) return;
-        _head = Meshes.Sphere(0.22f, 14, 10, flat: true);
-        _body = Meshes.Capsule(0.19f, 0.5f, 12, 4);
-        _limb = Meshes.Capsule(0.06f, 0.3f, 8, 3);
-        _arm = Meshes.Capsule(0.058f, 0.34f, 8, 3);
-        _hand = Meshes.Sphere(0.075f, 8, 6, flat: true);
-        _foot = Meshes.Sphere(0.085f, 8, 6, flat: true);
-        _eye = Meshes.Sphere(0.072f, 10, 7);
-        _pupil = Meshes.Sphere(0.038f, 8, 6);
-        _mouth = Meshes.Arc(0.07f, 0.018f, 150);
+        // The racers ahead are drawn with fewer facets: the small parts from where they are ten pixels or so
+        // across, the head, body and ring a little farther.
+        const float SMALL = 10f, LARGE = 14f;
+        _head = Meshes.Sphere(0.22f, 14, 10, flat: true).FarAs(LARGE, Meshes.Sphere(0.22f, 10, 7, flat: true));
+        _body = Meshes.Capsule(0.19f, 0.5f, 12, 4).FarAs(LARGE, Meshes.Capsule(0.19f, 0.5f, 8, 3));
+        _limb = Meshes.Capsule(0.06f, 0.3f, 8, 3).FarAs(SMALL, Meshes.Capsule(0.06f, 0.3f, 6, 2));
+        _arm = Meshes.Capsule(0.058f, 0.34f, 8, 3).FarAs(SMALL, Meshes.Capsule(0.058f, 0.34f, 6, 2));
+        _hand = Meshes.Sphere(0.075f, 8, 6, flat: true).FarAs(SMALL, Meshes.Sphere(0.075f, 6, 4, flat: true));
+        _foot = Meshes.Sphere(0.085f, 8, 6, flat: true).FarAs(SMALL, Meshes.Sphere(0.085f, 6, 4, flat: true));
+        _eye = Meshes.Sphere(0.072f, 10, 7).FarAs(SMALL, Meshes.Sphere(0.072f, 6, 4));
+        _pupil = Meshes.Sphere(0.038f, 8, 6).FarAs(SMALL, Meshes.Sphere(0.038f, 5, 3));
+        _mouth = Meshes.Arc(0.07f, 0.018f, 150).FarAs(SMALL, Meshes.Arc(0.07f, 0.018f, 150, 6, 4));
         _brow = Meshes.Box(0.1f, 0.025f, 0.03f);
-        _ring = Meshes.Torus(0.27f, 0.095f, 24, 10, stripes: 8);
-        _cheek = Meshes.Disc(0.04f, 12);
-        _tuft = Meshes.Sphere(0.2f, 10, 6, flat: true);
+        _ring = Meshes.Torus(0.27f, 0.095f, 24, 10, stripes: 8).FarAs(LARGE, Meshes.Torus(0.27f, 0.095f, 16, 6, stripes: 8));
+        _cheek = Meshes.Disc(0.04f, 12).FarAs(SMALL, Meshes.Disc(0.04f, 8));
+        _tuft = Meshes.Sphere(0.2f, 10, 6, flat: true).FarAs(LARGE, Meshes.Sphere(0.2f, 7, 4, flat: true));
     }
 }
 

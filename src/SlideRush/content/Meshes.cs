@@ -183,6 +183,16 @@ public static class Meshes
 
     public static Mesh Box(float x, float y, float z) => Box(new Vector3(x, y, z));
 
+    /// <summary>
+    /// Gives a mesh a plainer version drawn past a distance from the eye; returns the mesh. The race camera
+    /// shows a thing one unit across about 830 / distance pixels tall, so far away fewer facets look the same.
+    /// </summary>
+    public static Mesh FarAs(this Mesh mesh, float beyond, Mesh coarser)
+    {
+        mesh.SetCoarser(coarser, beyond);
+        return mesh;
+    }
+
     /// <summary>A UV sphere; scale the object for an ellipsoid.</summary>
     public static Mesh Sphere(float radius, int longitude = 16, int latitude = 10, bool flat = false)
     {

@@ -22,10 +22,13 @@ public static class ItemTemplates
         var face = model.CreateChild("Face");
         // A disc standing up, facing down the slide.
         face.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
-        Draw(face, _coin ??= Meshes.Cylinder(0.12f, 0.035f, 20), RaceLook.Lit("Coin", UiKit.Gold));
+        // Coins lie all down the slide; most of them are far, a dozen pixels across or less.
+        Draw(face, _coin ??= Meshes.Cylinder(0.12f, 0.035f, 20)
+            .FarAs(12f, Meshes.Cylinder(0.12f, 0.035f, 12).FarAs(24f, Meshes.Cylinder(0.12f, 0.035f, 8))), RaceLook.Lit("Coin", UiKit.Gold));
         var star = model.CreateChild("Star");
         star.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
-        Draw(star, _coinInner ??= Meshes.Cylinder(0.075f, 0.045f, 16), RaceLook.Lit("CoinInner", UiKit.Hex("ffe07a")));
+        Draw(star, _coinInner ??= Meshes.Cylinder(0.075f, 0.045f, 16)
+            .FarAs(12f, Meshes.Cylinder(0.075f, 0.045f, 10).FarAs(24f, Meshes.Cylinder(0.075f, 0.045f, 8))), RaceLook.Lit("CoinInner", UiKit.Hex("ffe07a")));
         return root;
     }
 
@@ -60,7 +63,7 @@ public static class ItemTemplates
         model.Transform.LocalPosition = new Vector3(0f, floor + 0.05f, 0f);
         root.GetComponent<ItemBase>()!._model = model.Transform;
         var ring = model.CreateChild("Ring");
-        ring.AddComponent<MeshFilter>().Mesh = _ring ??= Meshes.Torus(0.15f, 0.018f, 24, 6, stripes: 6);
+        ring.AddComponent<MeshFilter>().Mesh = _ring ??= Meshes.Torus(0.15f, 0.018f, 24, 6, stripes: 6).FarAs(12f, Meshes.Torus(0.15f, 0.018f, 12, 4, stripes: 6));
         ring.AddComponent<MeshRenderer>().Materials = new[] { RaceLook.Unlit("RingA", UiKit.Hex("ffd23f")), RaceLook.Unlit("RingB", Color.White) };
         return root;
     }
