@@ -85,13 +85,7 @@ public static class LevelTemplates
         yield return null;
 
         Pool(root, poolCentre);
-        Mesh? scenery = null;
-        foreach (var piece in Scenery(root, path, ground, shape, look))
-        {
-            if (piece != null) scenery = piece;
-            else yield return null;
-        }
-        meshes.Add(scenery!);
+        foreach (var _ in Scenery(root, path, ground, shape, look, meshes)) yield return null;
         // Low and a little way down the slide, so the race camera sees the whole arch over the grid.
         Gate(root, path, START_GATE_AT, "StartArch", finish: false, START_GATE_HEIGHT);
         Gate(root, path, path.Length - 3.5f, "FinishArch", finish: true, GATE_HEIGHT);
@@ -177,10 +171,13 @@ public static class LevelTemplates
     private const int SUPPORTS_A_PIECE = 12;
     private const int TRIES_A_PIECE = 100;
 
-    /// <summary>Supports under the slide, trees, bushes, rocks and flowers, merged into one mesh coloured by part: null after each piece, the mesh last.</summary>
-    private static IEnumerable<Mesh?> Scenery(GameObject root, VertexPath path, LevelGround ground, LevelShape shape, SceneryLook look)
+    /// <summary>
+    /// Supports under the slide, trees, bushes, rocks and flowers, merged into one mesh coloured by part for each
+    /// square of the ground (added to the level's meshes); pauses between pieces of the work.
+    /// </summary>
+    private static IEnumerable<object?> Scenery(GameObject root, VertexPath path, LevelGround ground, LevelShape shape, SceneryLook look, LevelMeshes meshes)
     {
-        var b = new MeshBuilder();
+        var b = new SceneryCells();
         EnsureParts();
 
         // Supports: a post from the ground to the slide's underside, where nothing lower is in the way.
@@ -194,6 +191,7 @@ public static class LevelTemplates
             float bottom = ground.HeightAt(p.X, p.Z) - 0.1f;
             if (top - bottom < 0.35f || SlideBelow(path, d, p)) continue;
             var m = Matrix4x4.CreateScale(1f, top - bottom, 1f) * Matrix4x4.CreateTranslation(p.X, (top + bottom) / 2f, p.Z);
+            b.At(p.X, p.Z);
             b.Append(_postMesh!, m);
             b.Append(_capMesh!, Matrix4x4.CreateTranslation(p.X, top - 0.02f, p.Z));
         }
@@ -222,6 +220,7 @@ public static class LevelTemplates
             float turn = (float)rnd.NextDouble() * MathF.PI * 2f;
             var at = Matrix4x4.CreateRotationY(turn) * Matrix4x4.CreateTranslation(x, y, z);
             var scaled = Matrix4x4.CreateScale(size) * at;
+            b.At(x, z);
             double kind = rnd.NextDouble();
             if ((kind -= look.Pines) < 0) Pine(b, scaled, rnd);
             else if ((kind -= look.RoundTrees) < 0) RoundTree(b, scaled, rnd);
@@ -235,7 +234,7 @@ public static class LevelTemplates
         yield return null;
         var scenery = root.CreateChild("Scenery");
         // The parts differ only in colour: one mesh coloured by its vertices, drawn with one material.
-        var mesh = b.ToColouredMesh("Scenery", new[]
+        var palette = new[]
         {
             UiKit.Hex("e9eef2"), // supports
             UiKit.Hex("8a5a3b"), // trunks
@@ -246,10 +245,66 @@ public static class LevelTemplates
             UiKit.Hex("ffe05a"), // yellow petals
             UiKit.Hex("6fd3f5"), // rock pools
             UiKit.Hex("f4efe6"), // fences
-        });
-        scenery.AddComponent<MeshFilter>().Mesh = mesh;
-        scenery.AddComponent<MeshRenderer>().Material = RaceLook.Lit("Scenery", Color.White);
-        yield return mesh;
+        };
+        var material = RaceLook.Lit("Scenery", Color.White);
+        foreach (var (cell, fine, plain) in b.Cells)
+        {
+            var mesh = fine.ToColouredMesh("Scenery", palette);
+            var far = plain.ToColouredMesh("Scenery far", palette);
+            mesh.SetCoarser(far, SceneryCells.PLAIN_BEYOND);
+            meshes.Add(mesh);
+            meshes.Add(far);
+            var part = scenery.CreateChild($"Scenery {cell.X},{cell.Z}");
+            part.AddComponent<MeshFilter>().Mesh = mesh;
+            part.AddComponent<MeshRenderer>().Material = material;
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// The scenery gathered by squares of the ground, each with a plainer copy made of its parts' plainer
+    /// versions: far squares are drawn plain, and squares out of view or past the fog are left out whole.
+    /// </summary>
+    private sealed class SceneryCells
+    {
+        /// <summary>The squares' side: a dozen or so lie in view, each a draw.</summary>
+        public const float SIZE = 32f;
+        /// <summary>Past this from a square its trees are at most 40 pixels tall, where fewer facets look the same.</summary>
+        public const float PLAIN_BEYOND = 45f;
+
+        private readonly Dictionary<(int X, int Z), (MeshBuilder Fine, MeshBuilder Plain)> _cells = new();
+        private (MeshBuilder Fine, MeshBuilder Plain) _at;
+        private int _subMesh;
+
+        /// <summary>The square the next parts go into, by where the thing they make stands.</summary>
+        public void At(float x, float z)
+        {
+            var key = ((int)MathF.Floor(x / SIZE), (int)MathF.Floor(z / SIZE));
+            if (!_cells.TryGetValue(key, out _at)) _cells[key] = _at = (new MeshBuilder(), new MeshBuilder());
+            SubMesh = _subMesh;
+        }
+
+        public int SubMesh
+        {
+            get => _subMesh;
+            set
+            {
+                _subMesh = value;
+                if (_at.Fine == null) return;
+                _at.Fine.SubMesh = value;
+                _at.Plain.SubMesh = value;
+            }
+        }
+
+        public void Append(Mesh part, Matrix4x4 transform)
+        {
+            _at.Fine.Append(part, transform);
+            _at.Plain.Append(part.Coarser ?? part, transform);
+        }
+
+        /// <summary>The squares with something in them, in a fixed order.</summary>
+        public IEnumerable<((int X, int Z) Cell, MeshBuilder Fine, MeshBuilder Plain)> Cells =>
+            _cells.OrderBy(c => c.Key.Z).ThenBy(c => c.Key.X).Select(c => (c.Key, c.Value.Fine, c.Value.Plain));
     }
 
     /// <summary>
@@ -285,17 +340,19 @@ public static class LevelTemplates
     private static void EnsureParts()
     {
         if (_postMesh != null) return;
-        _postMesh = Meshes.Cylinder(0.06f, 1f, 8);
+        // Each part's plainer version makes the far squares' copies (the distance is the squares').
+        const float FAR = SceneryCells.PLAIN_BEYOND;
+        _postMesh = Meshes.Cylinder(0.06f, 1f, 8).FarAs(FAR, Meshes.Cylinder(0.06f, 1f, 4));
         _capMesh = Meshes.Box(0.5f, 0.04f, 0.16f);
-        _trunk = Meshes.Cylinder(0.12f, 1f, 7, flat: true);
-        _cone = Meshes.Cylinder(0.9f, 1.2f, 8, topRadius: 0f, flat: true);
-        _crown = Meshes.Sphere(0.85f, 8, 6, flat: true);
-        _bush = Meshes.Sphere(0.5f, 7, 5, flat: true);
-        _rock = Meshes.Sphere(0.6f, 6, 4, flat: true);
-        _petal = Meshes.Sphere(0.09f, 5, 3, flat: true);
+        _trunk = Meshes.Cylinder(0.12f, 1f, 7, flat: true).FarAs(FAR, Meshes.Cylinder(0.12f, 1f, 4, flat: true));
+        _cone = Meshes.Cylinder(0.9f, 1.2f, 8, topRadius: 0f, flat: true).FarAs(FAR, Meshes.Cylinder(0.9f, 1.2f, 6, topRadius: 0f, flat: true));
+        _crown = Meshes.Sphere(0.85f, 8, 6, flat: true).FarAs(FAR, Meshes.Sphere(0.85f, 6, 4, flat: true));
+        _bush = Meshes.Sphere(0.5f, 7, 5, flat: true).FarAs(FAR, Meshes.Sphere(0.5f, 5, 3, flat: true));
+        _rock = Meshes.Sphere(0.6f, 6, 4, flat: true).FarAs(FAR, Meshes.Sphere(0.6f, 4, 3, flat: true));
+        _petal = Meshes.Sphere(0.09f, 5, 3, flat: true).FarAs(FAR, Meshes.Sphere(0.09f, 3, 2, flat: true));
     }
 
-    private static void Pine(MeshBuilder b, Matrix4x4 at, Random rnd)
+    private static void Pine(SceneryCells b, Matrix4x4 at, Random rnd)
     {
         b.SubMesh = 1;
         b.Append(_trunk!, Matrix4x4.CreateScale(1f, 0.8f, 1f) * Matrix4x4.CreateTranslation(0f, 0.4f, 0f) * at);
@@ -308,7 +365,7 @@ public static class LevelTemplates
         }
     }
 
-    private static void RoundTree(MeshBuilder b, Matrix4x4 at, Random rnd)
+    private static void RoundTree(SceneryCells b, Matrix4x4 at, Random rnd)
     {
         b.SubMesh = 1;
         b.Append(_trunk!, Matrix4x4.CreateScale(1f, 1.2f, 1f) * Matrix4x4.CreateTranslation(0f, 0.6f, 0f) * at);
@@ -317,21 +374,21 @@ public static class LevelTemplates
         b.Append(_crown!, Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(0f, 1.6f, 0f) * at);
     }
 
-    private static void Bush(MeshBuilder b, Matrix4x4 at)
+    private static void Bush(SceneryCells b, Matrix4x4 at)
     {
         b.SubMesh = 3;
         b.Append(_bush!, Matrix4x4.CreateScale(1.2f, 0.8f, 1.2f) * Matrix4x4.CreateTranslation(0f, 0.25f, 0f) * at);
         b.Append(_bush!, Matrix4x4.CreateScale(0.8f, 0.6f, 0.8f) * Matrix4x4.CreateTranslation(0.45f, 0.18f, 0.2f) * at);
     }
 
-    private static void Rock(MeshBuilder b, Matrix4x4 at)
+    private static void Rock(SceneryCells b, Matrix4x4 at)
     {
         b.SubMesh = 4;
         b.Append(_rock!, Matrix4x4.CreateTranslation(0f, 0.15f, 0f) * at);
     }
 
     /// <summary>A small round pool of still water ringed with stones.</summary>
-    private static void RockPool(MeshBuilder b, Matrix4x4 at, Random rnd)
+    private static void RockPool(SceneryCells b, Matrix4x4 at, Random rnd)
     {
         b.SubMesh = 7;
         b.Append(_poolDisc ??= Meshes.Disc(0.9f, 14), Matrix4x4.CreateTranslation(0f, 0.04f, 0f) * at);
@@ -345,7 +402,7 @@ public static class LevelTemplates
     }
 
     /// <summary>A short white fence: three posts and two rails.</summary>
-    private static void Fence(MeshBuilder b, Matrix4x4 at)
+    private static void Fence(SceneryCells b, Matrix4x4 at)
     {
         b.SubMesh = 8;
         _fencePost ??= Meshes.Box(0.09f, 0.55f, 0.09f);
@@ -357,7 +414,7 @@ public static class LevelTemplates
 
     private static Mesh? _poolDisc, _fencePost, _fenceRail;
 
-    private static void Flowers(MeshBuilder b, Matrix4x4 at, Random rnd)
+    private static void Flowers(SceneryCells b, Matrix4x4 at, Random rnd)
     {
         for (int i = 0; i < 6; i++)
         {
