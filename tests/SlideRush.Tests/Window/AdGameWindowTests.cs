@@ -26,8 +26,7 @@ public sealed class AdGameWindowTests
         {
             var flow = GameFlow.Instance;
             var network = (LocalAdNetwork)AdNetworks.Of(window.World)!;
-            flow.StartLevel = 1;
-            for (int i = 0; i < 900 && flow.GameController?.IsPlaying != true; i++) window.Host.RunFrame();
+            window.StartRace(1);
             var ads = (AdManager)KelvaneApp.Instance!.AdManager!;
             Assert.True(ads.IsInterstitialAdLoaded, "no interstitial loaded by the time the race runs");
 
@@ -71,8 +70,7 @@ public sealed class AdGameWindowTests
             // The fade prepares the next level and its countdown runs to a new start.
             for (int i = 0; i < 300 && flow.GameController?.IsPlaying == true; i++) window.Host.RunFrame();
             Assert.False(flow.GameController!.IsPlaying, "the race was never prepared again");
-            for (int i = 0; i < 900 && flow.GameController?.IsPlaying != true; i++) window.Host.RunFrame();
-            Assert.True(flow.GameController!.IsPlaying, "the next race never started");
+            Assert.True(window.RunUntilRacing().IsPlaying, "the next race never started");
         });
     }
 

@@ -46,12 +46,9 @@ public sealed class EffectWindowTests
         using var window = new GameWindow();
         var counts = window.Invoke(() =>
         {
-            var flow = GameFlow.Instance;
-            flow.StartLevel = 1;
-            for (int i = 0; i < 900 && flow.GameController?.IsPlaying != true; i++) window.Host.RunFrame();
-            var race = flow.GameController ?? throw new InvalidOperationException("No race after start-up.");
-            window.RunFrames(120);
-            var camera = flow.CameraGameplay;
+            var race = window.StartRace(1);
+            window.RunRaceFrames(race, 120);
+            var camera = GameFlow.Instance.CameraGameplay;
             var effects = RaceEffects.Current ?? throw new InvalidOperationException("No race effects.");
             var user = race.UserPlayer;
 
@@ -61,7 +58,8 @@ public sealed class EffectWindowTests
             {
                 var before = window.Screenshot(name + "-before.png");
                 play(at);
-                window.RunFrames(5);
+                // Five frames of the effect's own time: a race that stood still would show it just born.
+                window.RunRaceFrames(race, 5);
                 var after = window.Screenshot(name + ".png");
                 Keep(window, name + ".png");
                 var screen = camera.WorldToScreenPoint(at);

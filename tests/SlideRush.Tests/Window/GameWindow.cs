@@ -60,18 +60,52 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     public GameplayController StartRace(int level = 1)
     {
+        GameFlow.Instance.StartLevel = level;
+        return RunUntilRacing();
+    }
+
+    /// <summary>Runs frames until a race's racers set off (the one under way, or the next one a fade brings in).</summary>
+    public GameplayController RunUntilRacing()
+    {
         var flow = GameFlow.Instance;
-        flow.StartLevel = level;
         var waited = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0;
         while (flow.GameController?.IsPlaying != true)
         {
             if (waited.Elapsed > RACE_START_LIMIT)
                 throw new InvalidOperationException($"The race never started: {frames} frames in {waited.Elapsed.TotalSeconds:F0} s, the game in {flow.CurrentState}.");
+            KeepInFront();
             Host.RunFrame();
             frames++;
         }
         return flow.GameController;
+    }
+
+    /// <summary>
+    /// Runs frames until the race has moved on in <paramref name="frames"/> of them. The race stands still while
+    /// its window is not in front, and on the shared virtual display another test's new window takes the focus,
+    /// so a count of frames alone may look at a race that never moved.
+    /// </summary>
+    public void RunRaceFrames(GameplayController race, int frames)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        for (int moved = 0; moved < frames;)
+        {
+            if (waited.Elapsed > RACE_START_LIMIT)
+                throw new InvalidOperationException($"The race moved in only {moved} of {frames} frames in {waited.Elapsed.TotalSeconds:F0} s (away: {race.IsAway}).");
+            KeepInFront();
+            Host.RunFrame();
+            if (!race.IsAway) moved++;
+        }
+    }
+
+    /// <summary>
+    /// Takes the focus back from another test's window: without a window manager nothing gives it back when
+    /// that window closes, and the game stands still while it is away.
+    /// </summary>
+    public void KeepInFront()
+    {
+        if (!World.Application.IsFocused) Host.Raylib.Focus();
     }
 
     /// <summary>Saves the frame just drawn and reads it back.</summary>

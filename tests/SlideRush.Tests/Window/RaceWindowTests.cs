@@ -12,12 +12,8 @@ public sealed class RaceWindowTests : IClassFixture<RaceWindowTests.RaceShown>
             Window = new GameWindow();
             Window.Invoke(() =>
             {
-                var flow = GameFlow.Instance;
-                flow.StartLevel = 1;
-                for (int i = 0; i < 900 && flow.GameController?.IsPlaying != true; i++) Window.Host.RunFrame();
-                var race = flow.GameController ?? throw new InvalidOperationException("No race after start-up.");
-                if (!race.IsPlaying) throw new InvalidOperationException("The countdown never ended.");
-                Window.RunFrames(FRAMES_AFTER_GO);
+                var race = Window.StartRace(1);
+                Window.RunRaceFrames(race, FRAMES_AFTER_GO);
                 Playing = race.IsPlaying;
                 Level = race.LevelMap!.Data.ID;
                 Badge = Window.World.Find("LevelBadge")!.GetComponent<Image>()!;
