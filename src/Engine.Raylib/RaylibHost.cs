@@ -242,7 +242,12 @@ public sealed class RaylibHost : IDisposable
         // Later requests (a screen built ahead of its first show) are served the same way. After the
         // update, which has read the time: the first fade's clock starts without waiting for this work.
         double prepared = FramePacer.Now();
-        if (++_frames > 1) _renderer!.PrepareAhead();
+        if (++_frames > 1)
+        {
+            // One budget for the frame: the update's own work ahead (a level built in pieces) leaves the rest.
+            double room = PrepareBudget.Room(_world.LastUpdateMs, _world.LastDrawMs, LastShowMs);
+            if (room > 0) _renderer!.PrepareAhead(room);
+        }
         // The screen is drawn straight into the window's back buffer and shown by EndDrawing; the wait for
         // the next frame comes after it, on the pacer's cadence.
         Raylib_cs.Raylib.BeginDrawing();

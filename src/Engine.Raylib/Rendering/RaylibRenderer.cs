@@ -43,7 +43,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Queue<PrepareList> _prepareLists = new();
     // Meshes of the lists taken so far, each uploaded and drawn once off-screen in turn.
     private readonly Queue<(EMesh Mesh, Material[] Materials)> _warmMeshes = new();
-    private bool _uiPrepared;
+    private int _uiWarmed;
     private bool _copyPrepared;
     /// <summary>
     /// A CPU rasteriser compiles code for a copy between framebuffers on its first use (about 60 ms here, one call
@@ -789,10 +789,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             WarmProgram(Program(shader));
             return true;
         }
-        if (!_uiPrepared)
+        if (_uiWarmed < UiPainter.WARM_STEPS)
         {
-            _uiPrepared = true;
-            WarmUi();
+            WarmUi(_uiWarmed++);
             return true;
         }
         if (_warmMeshes.Count > 0)
@@ -896,10 +895,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>A shape and a glyph of every font loaded so far, drawn once off-screen as the UI draws them.</summary>
-    private void WarmUi()
+    private void WarmUi(int step)
     {
         BeginWarm();
-        _ui.Warm(_warmPass, _fontFiles.Values);
+        _ui.Warm(_warmPass, _fontFiles.Values, step);
         EndWarm();
     }
 

@@ -212,24 +212,37 @@ internal sealed unsafe class UiPainter : IDisposable
     }
 
     /// <summary>Draws a rounded shape and a glyph of each font once, so the first real frame finds their GL state built.</summary>
-    public void Warm(CameraPass pass, IEnumerable<GpuFont> fonts)
+    /// <summary>The steps of <see cref="Warm"/>: a shape, plain glyphs, outlined glyphs, each new code for a CPU rasteriser.</summary>
+    public const int WARM_STEPS = 3;
+
+    /// <summary>Draws one step of what the UI draws (<see cref="WARM_STEPS"/>), so each step's first cost falls in a frame of its own.</summary>
+    public void Warm(CameraPass pass, IEnumerable<GpuFont> fonts, int step)
     {
         _pass = pass;
-        var c = new DrawCommand { Origin = Vector2.One, AxisX = Vector2.UnitX, AxisY = Vector2.UnitY, Width = 2, Height = 2, Scale = 1 };
-        Shape(new Vector2(2, 2), 0.5f, 0.5f, EColor.White, EColor.White, EColor.Black, 0, new Vector4(0, 0, 1, 1), Vector4.Zero, silhouette: false);
-        EmitQuad(c, Vector2.Zero, 1f, TextureCache.WhiteId);
-        EndShader();
-        var tint = new Raylib_cs.Color(255, 255, 255, 255);
-        foreach (var font in fonts)
+        switch (step)
         {
-            ref readonly var g = ref font.Glyphs[font.IndexOf('A')];
-            Raylib_cs.Raylib.DrawTexturePro(font.Font.Texture, g.Source, new Rectangle(1, 1, 2, 2), Vector2.Zero, 0f, tint);
-        }
-        Rlgl.DrawRenderBatchActive();
-        foreach (var font in fonts)
-        {
-            var text = new DrawCommand { Text = "A", Start = 0, Length = 1, Size = 2, Outline = 0.5f, Color = EColor.White, OutlineColor = EColor.Black };
-            OutlinedGlyphs(font, text, 2f / font.BaseSize, Vector2.One, 0f);
+            case 0:
+                var c = new DrawCommand { Origin = Vector2.One, AxisX = Vector2.UnitX, AxisY = Vector2.UnitY, Width = 2, Height = 2, Scale = 1 };
+                Shape(new Vector2(2, 2), 0.5f, 0.5f, EColor.White, EColor.White, EColor.Black, 0, new Vector4(0, 0, 1, 1), Vector4.Zero, silhouette: false);
+                EmitQuad(c, Vector2.Zero, 1f, TextureCache.WhiteId);
+                EndShader();
+                break;
+            case 1:
+                var tint = new Raylib_cs.Color(255, 255, 255, 255);
+                foreach (var font in fonts)
+                {
+                    ref readonly var g = ref font.Glyphs[font.IndexOf('A')];
+                    Raylib_cs.Raylib.DrawTexturePro(font.Font.Texture, g.Source, new Rectangle(1, 1, 2, 2), Vector2.Zero, 0f, tint);
+                }
+                Rlgl.DrawRenderBatchActive();
+                break;
+            case 2:
+                foreach (var font in fonts)
+                {
+                    var text = new DrawCommand { Text = "A", Start = 0, Length = 1, Size = 2, Outline = 0.5f, Color = EColor.White, OutlineColor = EColor.Black };
+                    OutlinedGlyphs(font, text, 2f / font.BaseSize, Vector2.One, 0f);
+                }
+                break;
         }
     }
 
