@@ -29,8 +29,8 @@ public static class LevelTemplates
     /// </summary>
     public static IEnumerable<GameObject?> Pieces(LevelSet levels, int level)
     {
-        // A shape being read on a worker gets a frame to finish before it is waited for.
-        if (!levels.IsShapeReady(level)) yield return null;
+        // A frame waits for no worker (a loaded machine's is slow): the pieces yield until the shape is read.
+        while (!levels.IsShapeReady(level)) yield return null;
         var shape = levels.Shape(level);
         yield return null;
         var root = GameObject.CreateTemplate($"Level_{level}");

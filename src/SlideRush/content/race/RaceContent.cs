@@ -62,6 +62,8 @@ public static class RaceContent
         terrain._isGenerate = true;
         yield return null;
 
+        // A frame waits for no worker: on a loaded machine this one held a frame for 8-15 ms.
+        while (!clouds.IsCompleted) yield return null;
         var sky = root.CreateChild("Clouds");
         sky.AddComponent<MeshFilter>().Mesh = clouds.GetAwaiter().GetResult();
         sky.AddComponent<MeshRenderer>().Material = RaceLook.Lit("Cloud", UiKit.Hex("fbfdff"));
