@@ -428,10 +428,41 @@ public partial class GameFlow : Component
             duration = TRANSITION_DURATION,
             tweenOut = TweenType.Sine_EaseOut,
             tweenIn = TweenType.Sine_EaseInOut,
-            onStepOutDidFinish = () => RunCovered(onSceneOutFinished),
+            onStepOutDidFinish = () =>
+            {
+                RunCovered(onSceneOutFinished);
+                HideWorld(true);
+            },
+            coveredFrames = COVERED_FRAMES,
+            onStepInEnter = () => HideWorld(false),
             onStepInDidFinish = () => UIManager.Instance.SetUIInteractable(true),
         };
         SceneDirector.Instance.Transition(fade);
+    }
+
+    /// <summary>
+    /// Frames the fade stays whole after the change behind it. In that frame the new scene is made (a race's
+    /// set-up is 10-14 ms) and the world beneath the cover is not drawn; its first draw, the costliest, comes in
+    /// the next frame on its own.
+    /// </summary>
+    public const int COVERED_FRAMES = 1;
+
+    private bool _worldHidden;
+
+    // The world's camera draws nothing while the whole screen is covered.
+    private void HideWorld(bool hide)
+    {
+        if (CameraGameplay == null) return;
+        if (hide && CameraGameplay.Enabled)
+        {
+            CameraGameplay.Enabled = false;
+            _worldHidden = true;
+        }
+        else if (!hide && _worldHidden)
+        {
+            CameraGameplay.Enabled = true;
+            _worldHidden = false;
+        }
     }
 
     /// <summary>

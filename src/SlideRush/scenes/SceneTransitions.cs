@@ -13,6 +13,8 @@ public class SceneTransitionSequential : TransitionDelegate
     public Action? onStepOutDidFinish;
     public Action? onStepInEnter;
     public Action? onStepInDidFinish;
+    /// <summary>Frames the cover stays whole after the loader, before it lifts.</summary>
+    public int coveredFrames;
 
     public IEnumerator Execute()
     {
@@ -32,6 +34,11 @@ public class SceneTransitionSequential : TransitionDelegate
                 yield return null;
             }
             sceneLoader.ActiveScene();
+        }
+        for (int i = 0; i < coveredFrames; i++)
+        {
+            StepLoad(time.DeltaTime);
+            yield return null;
         }
         onStepInEnter?.Invoke();
         while (!StepIn(time.DeltaTime)) yield return null;
