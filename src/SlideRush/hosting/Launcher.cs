@@ -186,6 +186,7 @@ public static class Launcher
         Directory.CreateDirectory(run.DataDir);
         run.FolderFree = DataFolderLock.TryAcquire(run.DataDir, out run.FolderLock);
         if (sceneFirst && run.FolderFree) StartJitProfile(run.DataDir);
+        if (sceneFirst) GenericsAhead.CompileInBackground();
         if (!run.FolderFree && options.Headless)
         {
             env.Error.WriteLine($"SlideRush: {DataFolderLock.InUseMessage(run.DataDir)}");
