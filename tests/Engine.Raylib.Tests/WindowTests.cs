@@ -198,6 +198,42 @@ public class WindowTests
         Assert.True(Picture.Near(shot.At(0.02f, 0.98f), 255, 128, 128), "the corner is covered too");
     }
 
+    [DisplayTheory]
+    [InlineData(false, 255, 0)]
+    [InlineData(true, 0, 255)]
+    public void A_material_without_a_texture_draws_with_its_shader_s_untextured_variant(bool textured, int red, int blue)
+    {
+        var dir = Directory.CreateTempSubdirectory("raylib-variant-").FullName;
+        string vs = Path.Combine(dir, "screen.vs"), fs = Path.Combine(dir, "variant.fs");
+        File.WriteAllText(vs, "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nvoid main() { vec4 p = mvp * vec4(vertexPosition, 1.0); gl_Position = vec4(p.xy, 0.0, p.w); }\n");
+        // The variant's own colour shows which source was compiled; the texture is not read by either.
+        File.WriteAllText(fs, "#version 330\n// @noztest\nout vec4 finalColor;\nvoid main()\n{\n#ifdef PLAIN\n    finalColor = vec4(1.0, 0.0, 0.0, 1.0);\n#else\n    finalColor = vec4(0.0, 0.0, 1.0, 1.0);\n#endif\n}\n");
+        var shader = Shader.Register("Test/Variant", vs, fs);
+        shader.Untextured = Shader.Register("Test/Variant plain", vs, fs, "PLAIN");
+
+        using var s = new WindowScene();
+        s.UiCamera();
+        var eye = new GameObject("Eye");
+        var cam = eye.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 5;
+        cam.Depth = 100;
+        cam.ClearFlags = CameraClearFlags.Nothing;
+        cam.CullingMask = 1 << OVERLAY_LAYER;
+        var tex = new Texture2D(1, 1) { Name = "dot" };
+        tex.SetPixel(0, 0, Color.White);
+        tex.Apply();
+        var material = new Material(shader) { MainTexture = textured ? tex : null };
+        var quad = s.MeshObject("Quad", WindowScene.Grid(2, 2, 20, 20), material, Vector3.Zero);
+        quad.Layer = OVERLAY_LAYER;
+        quad.Transform.SetParent(eye.Transform, false);
+        quad.Transform.LocalPosition = Vector3.Zero;
+        quad.Transform.LocalScale = new Vector3(2, 2, 0);
+
+        var shot = s.Shoot();
+        Assert.True(Picture.Near(shot.At(0.5f, 0.5f), red, 0, blue), $"the middle is {shot.At(0.5f, 0.5f)}");
+    }
+
     /// <summary>A shader whose surfaces keep no depth (fragment source tagged "@nozwrite").</summary>
     private static Shader NoDepthWrite()
     {

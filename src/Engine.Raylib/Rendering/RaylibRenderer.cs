@@ -463,7 +463,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var gpu = GetMesh(cmd.Mesh!);
         if (gpu == null || cmd.SubMesh >= gpu.SubMeshes.Length) return;
         var mat = cmd.Material!;
-        var program = Program(mat.Shader);
+        var program = Program(mat.EffectiveShader);
         var model = cmd.Model;
         var mvp = model * _pass.ViewProjection;
         var modelView = model * _pass.View;
@@ -505,7 +505,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void DrawBatch(DrawList list, in DrawCommand cmd)
     {
         var mat = cmd.Material!;
-        var program = Program(mat.Shader);
+        var program = Program(mat.EffectiveShader);
         var items = list.ItemsOf(cmd);
         if (program.Blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
         var call = new DrawCall { Material = mat, Program = program, Model = Matrix4x4.Identity, Blend = program.Blend };
@@ -526,7 +526,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private void DrawParticles(DrawList list, in DrawCommand cmd)
     {
         var mat = cmd.Material!;
-        var program = Program(mat.Shader);
+        var program = Program(mat.EffectiveShader);
         var corners = list.QuadsOf(cmd);
         Rlgl.EnableColorBlend();
         var call = new DrawCall { Material = mat, Program = program, Model = Matrix4x4.Identity, Blend = true };
@@ -666,8 +666,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (shader.Handle is ShaderCompileException failed) throw failed;
         try
         {
-            string vs = shader.VertexFile != null ? File.ReadAllText(shader.VertexFile) : BuiltinShaders.MESH_VS;
-            string fs = shader.FragmentFile != null ? File.ReadAllText(shader.FragmentFile) : BuiltinShaders.UNLIT_FS;
+            string vs = ShaderProgram.WithDefines(shader.VertexFile != null ? File.ReadAllText(shader.VertexFile) : BuiltinShaders.MESH_VS, shader.Defines);
+            string fs = ShaderProgram.WithDefines(shader.FragmentFile != null ? File.ReadAllText(shader.FragmentFile) : BuiltinShaders.UNLIT_FS, shader.Defines);
             sp = Track(ShaderProgram.Compile(this, shader.Name, vs, fs, shader.VertexFile ?? "builtin vertex", shader.FragmentFile ?? "builtin fragment"));
             shader.Handle = sp;
             return sp;
@@ -862,12 +862,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             ShaderProgram program;
             try
             {
-                program = Program(mat.Shader);
+                program = Program(mat.EffectiveShader);
             }
             catch (Exception e) when (e is ShaderCompileException or IOException or UnauthorizedAccessException)
             {
                 // The shader's first real use reports it, as it would have.
-                if (mat.Shader != null && mat.Shader.Handle is not ShaderCompileException) mat.Shader.Handle = null;
+                if (mat.EffectiveShader is { } failed && failed.Handle is not ShaderCompileException) failed.Handle = null;
                 continue;
             }
             var call = new DrawCall { Chunk = gpu.SubMeshes[s][0], Material = mat, Program = program, Model = Matrix4x4.Identity, Blend = program.Blend || mat.Transparent };

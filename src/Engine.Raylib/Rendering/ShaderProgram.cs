@@ -70,6 +70,30 @@ internal sealed unsafe class ShaderProgram
         return new ShaderProgram(owner, name, shader, fragmentSource);
     }
 
+    /// <summary>
+    /// The source with each name defined right after its "#version" line (which must stay first), or at the top
+    /// without one; the lines after keep their numbers, so errors point into the file.
+    /// </summary>
+    public static string WithDefines(string source, IReadOnlyList<string> defines)
+    {
+        if (defines.Count == 0) return source;
+        var sb = new System.Text.StringBuilder(source.Length + 32 * defines.Count);
+        int at = 0, line = 1;
+        var trimmed = source.AsSpan().TrimStart();
+        if (trimmed.StartsWith("#version", StringComparison.Ordinal))
+        {
+            int eol = source.IndexOf('\n', source.Length - trimmed.Length);
+            at = eol < 0 ? source.Length : eol + 1;
+            sb.Append(source, 0, at);
+            if (eol < 0) sb.Append('\n');
+            line = sb.ToString().AsSpan().Count('\n') + 1;
+        }
+        foreach (var d in defines) sb.Append("#define ").Append(d).Append(" 1\n");
+        sb.Append("#line ").Append(line).Append('\n');
+        sb.Append(source, at, source.Length - at);
+        return sb.ToString();
+    }
+
     private static bool CompilesAlone(string source, int type)
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(source + "\0");

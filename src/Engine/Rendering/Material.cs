@@ -8,16 +8,17 @@ public sealed class Shader
     private static readonly Dictionary<string, Shader> _registry = new(StringComparer.Ordinal);
     private static readonly object _lock = new();
 
-    private Shader(string name, string? vertexFile, string? fragmentFile)
+    private Shader(string name, string? vertexFile, string? fragmentFile, string[] defines)
     {
         Name = name;
-        SetFiles(vertexFile, fragmentFile);
+        SetFiles(vertexFile, fragmentFile, defines);
     }
 
-    private void SetFiles(string? vertexFile, string? fragmentFile)
+    private void SetFiles(string? vertexFile, string? fragmentFile, string[] defines)
     {
         VertexFile = vertexFile;
         FragmentFile = fragmentFile;
+        Defines = defines;
         // The render state a shader needs is written in its fragment source, so the look and its state stay in one file.
         string source = fragmentFile != null ? File.ReadAllText(fragmentFile) : "";
         Blend = source.Contains("// @blend", StringComparison.Ordinal);
@@ -33,32 +34,52 @@ public sealed class Shader
     public bool DepthWrite { get; private set; }
 
     public string Name { get; }
+    /// <summary>Names defined at the top of both stages' sources, so one file can hold variants of a look.</summary>
+    public IReadOnlyList<string> Defines { get; private set; } = Array.Empty<string>();
+
+    /// <summary>
+    /// The variant materials without a main texture draw with: the same look without reading a texture per
+    /// pixel (its white stand-in would multiply by one); none, this shader draws them too.
+    /// </summary>
+    public Shader? Untextured { get; set; }
+
     /// <summary>GLSL vertex shader file, or null for the backend's default.</summary>
     public string? VertexFile { get; private set; }
     public string? FragmentFile { get; private set; }
     /// <summary>The backend's compiled program, if any.</summary>
     public object? Handle { get; set; }
 
-    /// <summary>Registers a shader name; a file that does not exist is an error that names it.</summary>
-    public static Shader Register(string name, string? vertexFile, string? fragmentFile)
+    /// <summary>
+    /// Registers a shader name, with names to define in its sources; a file that does not exist, or a define
+    /// that is not a plain name, is an error that names it.
+    /// </summary>
+    public static Shader Register(string name, string? vertexFile, string? fragmentFile, params string[] defines)
     {
         foreach (var f in new[] { vertexFile, fragmentFile })
             if (f != null && !File.Exists(f)) throw new FileNotFoundException($"Shader file not found: {f} (shader \"{name}\")", f);
+        ArgumentNullException.ThrowIfNull(defines);
+        foreach (var d in defines)
+            if (!IsName(d)) throw new ArgumentException($"Not a name to define: \"{d}\" (shader \"{name}\")", nameof(defines));
+        defines = (string[])defines.Clone();
         lock (_lock)
         {
             // A name registered again (content loaded from another folder) updates the one shader every
             // material made so far holds, so none keeps files of an earlier load; it compiles anew.
             if (_registry.TryGetValue(name, out var existing))
             {
-                existing.SetFiles(vertexFile, fragmentFile);
+                existing.SetFiles(vertexFile, fragmentFile, defines);
                 existing.Handle = null;
                 return existing;
             }
-            var s = new Shader(name, vertexFile, fragmentFile);
+            var s = new Shader(name, vertexFile, fragmentFile, defines);
             _registry[name] = s;
             return s;
         }
     }
+
+    // A GLSL identifier, so a define cannot carry text of its own into the source.
+    private static bool IsName(string? d) =>
+        !string.IsNullOrEmpty(d) && (char.IsAsciiLetter(d[0]) || d[0] == '_') && d.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
 
     /// <summary>The shader registered under a name, or null.</summary>
     public static Shader? Find(string name)
@@ -109,8 +130,18 @@ public sealed class Material
     public string Name { get; set; } = "Material";
     public Shader? Shader { get; set; }
 
-    /// <summary>The shader this material is drawn with: its own, else <see cref="DefaultShader"/>.</summary>
-    public Shader? EffectiveShader => Shader ?? DefaultShader;
+    /// <summary>
+    /// The shader this material is drawn with: its own, else <see cref="DefaultShader"/>; without a main texture,
+    /// that shader's untextured variant where it has one.
+    /// </summary>
+    public Shader? EffectiveShader
+    {
+        get
+        {
+            var shader = Shader ?? DefaultShader;
+            return MainTexture == null && shader?.Untextured is { } plain ? plain : shader;
+        }
+    }
     public Color Color { get; set; } = Color.White;
     public Texture? MainTexture { get; set; }
     public Vector2 MainTextureScale { get; set; } = Vector2.One;

@@ -2,6 +2,7 @@
 public static class GameShaders
 {
     public const string LIT = "SlideRush/Lit";
+    public const string LIT_UNTEXTURED = "SlideRush/Lit (untextured)";
     public const string UNLIT = "SlideRush/Unlit";
     public const string WATER = "SlideRush/Water";
     public const string PARTICLE = "SlideRush/Particle";
@@ -14,7 +15,8 @@ public static class GameShaders
     public static void RegisterAll(string shaderDir)
     {
         string F(string file) => Path.Combine(shaderDir, file);
-        Shader.Register(LIT, F("mesh.vs"), F("lit.fs"));
+        // Most of the scene is coloured by material and vertices alone; its pixels then skip the texture read.
+        Shader.Register(LIT, F("mesh.vs"), F("lit.fs")).Untextured = Shader.Register(LIT_UNTEXTURED, F("mesh.vs"), F("lit.fs"), "UNTEXTURED");
         Shader.Register(UNLIT, F("mesh.vs"), F("unlit.fs"));
         Shader.Register(WATER, F("mesh.vs"), F("water.fs"));
         Shader.Register(PARTICLE, F("mesh.vs"), F("particle.fs"));

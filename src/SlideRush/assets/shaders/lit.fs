@@ -20,7 +20,12 @@ out vec4 finalColor;
 
 void main()
 {
+#ifdef UNTEXTURED
+    // A material without a texture reads none: its white stand-in would only multiply by one.
+    vec4 base = colDiffuse * fragColor;
+#else
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+#endif
     vec3 n = normalize(fragNormal);
     // Front faces wind clockwise on screen, so GL calls them back faces; a face seen from behind
     // (double-sided materials) turns its normal round.
