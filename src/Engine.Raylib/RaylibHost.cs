@@ -23,6 +23,8 @@ public sealed class RaylibHostOptions
     public bool CullBackFaces = true;
     /// <summary>Open the sound device (off: play silently, as without a sound card).</summary>
     public bool Audio = true;
+    /// <summary>Threads a CPU rasteriser draws with, at most one a core, unless the environment sets them; null: the driver's own count.</summary>
+    public int? RasterThreads;
 }
 
 /// <summary>
@@ -129,6 +131,13 @@ public sealed class RaylibHost : IDisposable
     public static void SettleNativeHeap() => NativeHeap.Settle();
 
     /// <summary>
+    /// Caps the threads a CPU rasteriser draws with (at most one a core), unless the environment sets the count
+    /// already (LP_NUM_THREADS). Call first thing, before start-up's workers run: it sets the process's
+    /// environment, which the GL driver reads when the window opens. Returns the count set, or null.
+    /// </summary>
+    public static int? LimitRasterThreads(int threads) => RasterThreads.Limit(threads);
+
+    /// <summary>
     /// Opens the window before the world that will draw in it exists, so the rest of start-up can be done
     /// on other threads meanwhile (opening it is most of a start-up's time). The next host to open takes it
     /// over; <see cref="CloseAhead"/> closes it when none will. Call on the thread that will draw.
@@ -168,6 +177,8 @@ public sealed class RaylibHost : IDisposable
         using (var display = DisplayProbe.Hold(out var reason))
         {
             if (display == null) throw new InvalidOperationException($"Could not open a window: {reason}.");
+            // Before the font workers start: it changes the process's environment.
+            if (options.RasterThreads is int threads) RasterThreads.Limit(threads);
             // Rasterising needs no window: it runs while the window and its GL context are made.
             foreach (var path in FontsToRasterise(options)) fonts.Add((path, GpuFont.RasteriseInBackground(path)));
             SyncLogLevel();

@@ -56,7 +56,7 @@ internal static class GameBoot
 
     public static void UnshareFonts(string assetsDir) => WindowGameHost.UnshareFonts(assetsDir);
 
-    /// <summary>Sets the C heap up for the window (large blocks in pages of their own, few arenas), before any worker starts.</summary>
+    /// <summary>Sets the C heap up for the window (large blocks in pages of their own, few arenas) and a CPU rasteriser's threads, before any worker starts.</summary>
     public static void SettleNativeHeap() => WindowGameHost.SettleNativeHeap();
 
     /// <summary>Opens the window's sound device on another thread, for the window to take when it is handed the world.</summary>

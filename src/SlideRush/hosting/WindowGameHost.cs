@@ -22,8 +22,18 @@ public sealed class WindowGameHost : IGameHost
         }
     }
 
-    /// <summary>Sets the C heap up for a window run; first thing, before start-up's workers.</summary>
-    public static void SettleNativeHeap() => RaylibHost.SettleNativeHeap();
+    /// <summary>Sets the C heap and a CPU rasteriser's threads up for a window run; first thing, before start-up's workers.</summary>
+    public static void SettleNativeHeap()
+    {
+        RaylibHost.SettleNativeHeap();
+        RaylibHost.LimitRasterThreads(RASTER_THREADS);
+    }
+
+    /// <summary>
+    /// Threads for a CPU rasteriser. With one a core (15 here) a race's frames waited on whichever thread another
+    /// program held up; with 8 they held under 14.2 ms at the 99th percentile where 15 went to 15-60 ms.
+    /// </summary>
+    public const int RASTER_THREADS = 8;
 
     /// <summary>Opens the window before the world exists, on the thread that will draw; the next host made takes it over.</summary>
     public static void OpenAhead(string assetsDir) => RaylibHost.OpenAhead(Options(assetsDir));
@@ -67,6 +77,7 @@ public sealed class WindowGameHost : IGameHost
         // Frames are drawn off-screen first and raylib multisamples only the window, so MSAA
         // would cost a few milliseconds a frame for nothing.
         Msaa = false,
+        RasterThreads = RASTER_THREADS,
     };
 
     public World World { get; }
