@@ -441,11 +441,12 @@ public partial class GameFlow : Component
     }
 
     /// <summary>
-    /// Frames the fade stays whole after the change behind it. In that frame the new scene is made (a race's
-    /// set-up is 10-14 ms) and the world beneath the cover is not drawn; its first draw, the costliest, comes in
-    /// the next frame on its own.
+    /// Frames the fade stays whole after the change behind it, the world beneath not drawn: the first makes the
+    /// new scene (a race's set-up is 10-14 ms), the last gives back the memory the last scene freed (a race's
+    /// give-back, an 8-11 ms collection, runs a few frames after its level is laid). The world's first draw, the
+    /// costliest, then comes in a frame of its own.
     /// </summary>
-    public const int COVERED_FRAMES = 1;
+    public const int COVERED_FRAMES = GameplayController.RELEASE_AFTER_FRAMES + 1;
 
     private bool _worldHidden;
 
