@@ -255,9 +255,9 @@ public sealed class RaylibHost : IDisposable
         double prepared = FramePacer.Now();
         if (++_frames > 1)
         {
-            // One budget for the frame: the update's own work ahead (a level built in pieces) leaves the rest.
-            double room = PrepareBudget.Room(_world.LastUpdateMs, _world.LastDrawMs, LastShowMs);
-            if (room > 0) _renderer!.PrepareAhead(room);
+            // One budget for the frame: the update's own work ahead (a level built in pieces) leaves the rest. One
+            // piece runs even when nothing is left, or on a loaded machine the work would still be waiting mid-race.
+            _renderer!.PrepareAhead(Math.Max(0, PrepareBudget.Room(_world.LastUpdateMs, _world.LastDrawMs, LastShowMs)));
         }
         // The screen is drawn straight into the window's back buffer and shown by EndDrawing; the wait for
         // the next frame comes after it, on the pacer's cadence.

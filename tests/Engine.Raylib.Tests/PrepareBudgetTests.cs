@@ -10,7 +10,7 @@ public class PrepareBudgetTests
     [InlineData(5.0, 0.5, 2.0, 4.5)]
     // Nothing else to do: no more than the renderer's own cap.
     [InlineData(0.1, 0.5, 1.0, RaylibRenderer.PREPARE_BUDGET_MS)]
-    // The update ran long (a loaded machine): nothing this frame.
+    // The update ran long (a loaded machine): a single piece this frame.
     [InlineData(11.0, 0.5, 2.0, -1.5)]
     // A race frame's drawing alone fills it.
     [InlineData(0.5, 11.0, 2.0, -1.5)]
