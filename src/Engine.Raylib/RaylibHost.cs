@@ -275,12 +275,6 @@ public sealed class RaylibHost : IDisposable
         if (_world.Application.QuitRequested) NotifyQuitOnce();
     }
 
-    /// <summary>Asks for the window to come to the front and take the keyboard's focus.</summary>
-    public void Focus()
-    {
-        if (IsOpen) Raylib_cs.Raylib.SetWindowFocused();
-    }
-
     /// <summary>Writes the frame just drawn as an upright PNG at the path, creating its folder.</summary>
     public void SaveScreenshot(string pngPath)
     {

@@ -74,7 +74,6 @@ public sealed class GameWindow : IDisposable
         {
             if (waited.Elapsed > RACE_START_LIMIT)
                 throw new InvalidOperationException($"The race never started: {frames} frames in {waited.Elapsed.TotalSeconds:F0} s, the game in {flow.CurrentState}.");
-            KeepInFront();
             Host.RunFrame();
             frames++;
         }
@@ -84,7 +83,8 @@ public sealed class GameWindow : IDisposable
     /// <summary>
     /// Runs frames until the race has moved on in <paramref name="frames"/> of them. The race stands still while
     /// its window is not in front, and on the shared virtual display another test's new window takes the focus,
-    /// so a count of frames alone may look at a race that never moved.
+    /// so a count of frames alone may look at a race that never moved. The focus is not taken back: another
+    /// test's window would lose it in turn (and its input with it); a race kept away fails here, saying so.
     /// </summary>
     public void RunRaceFrames(GameplayController race, int frames)
     {
@@ -93,19 +93,9 @@ public sealed class GameWindow : IDisposable
         {
             if (waited.Elapsed > RACE_START_LIMIT)
                 throw new InvalidOperationException($"The race moved in only {moved} of {frames} frames in {waited.Elapsed.TotalSeconds:F0} s (away: {race.IsAway}).");
-            KeepInFront();
             Host.RunFrame();
             if (!race.IsAway) moved++;
         }
-    }
-
-    /// <summary>
-    /// Takes the focus back from another test's window: without a window manager nothing gives it back when
-    /// that window closes, and the game stands still while it is away.
-    /// </summary>
-    public void KeepInFront()
-    {
-        if (!World.Application.IsFocused) Host.Raylib.Focus();
     }
 
     /// <summary>Saves the frame just drawn and reads it back.</summary>

@@ -22,7 +22,6 @@ public sealed class SteadyFramesWindowTests
             int skipped = 0;
             for (int f = 0; f < MEASURED_FRAMES && race.IsPlaying && skipped < MAX_AWAY_FRAMES;)
             {
-                window.KeepInFront();
                 bool away = race.IsAway;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 window.Host.RunFrame();
@@ -58,7 +57,6 @@ public sealed class SteadyFramesWindowTests
             int skipped = 0;
             for (int f = 0; f < 300 && skipped < MAX_AWAY_FRAMES;)
             {
-                window.KeepInFront();
                 bool away = !app.IsFocused;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 window.Host.RunFrame();
