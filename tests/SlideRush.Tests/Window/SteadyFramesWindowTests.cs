@@ -57,11 +57,12 @@ public sealed class SteadyFramesWindowTests
             int skipped = 0;
             for (int f = 0; f < 300 && skipped < MAX_AWAY_FRAMES;)
             {
-                bool away = !app.IsFocused;
+                bool focused = app.IsFocused;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 window.Host.RunFrame();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (away || !app.IsFocused)
+                // The home keeps drawing while away; only the frame that pauses or resumes the game is left out.
+                if (focused != app.IsFocused)
                 {
                     skipped++;
                     continue;
