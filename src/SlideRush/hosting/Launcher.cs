@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 
 /// <summary>What the launcher reads from the outside world; tests replace parts of it.</summary>
 public sealed class LaunchEnvironment
@@ -134,10 +135,13 @@ public static class Launcher
             catch
             {
                 // The worker's half is let go once it has finished, or failed: a sound device it opened too.
+                UsageException? misuse = null;
                 try { prepared.Wait(); }
-                catch (AggregateException) { }
+                catch (AggregateException e) { misuse = e.InnerException as UsageException; }
                 GameBoot.CloseWindowAhead();
                 LetGoOfGame(run, analytics: true);
+                // A command line the game refuses is the answer even where no window can open.
+                if (misuse != null) ExceptionDispatchInfo.Throw(misuse);
                 throw;
             }
             int? code;
