@@ -36,43 +36,68 @@ internal static class MeshSplitter
         if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices), "A chunk needs room for one triangle.");
         var chunks = new List<MeshChunk>();
         if (vertexCount <= 0 || triangles.Length < 3) return chunks;
-
-        var local = new int[vertexCount];
-        Array.Fill(local, -1);
-        var map = new List<int>(Math.Min(vertexCount, maxVertices));
-        var indices = new List<ushort>(Math.Min(triangles.Length, maxVertices * 6));
-
-        void Flush()
-        {
-            if (indices.Count == 0) return;
-            chunks.Add(new MeshChunk(map.ToArray(), indices.ToArray()));
-            foreach (int v in map) local[v] = -1;
-            map.Clear();
-            indices.Clear();
-        }
-
-        int whole = triangles.Length - triangles.Length % 3;
-        for (int t = 0; t < whole; t += 3)
-        {
-            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
-            if ((uint)a >= (uint)vertexCount || (uint)b >= (uint)vertexCount || (uint)c >= (uint)vertexCount) continue;
-            int fresh = (local[a] < 0 ? 1 : 0) + (local[b] < 0 && b != a ? 1 : 0) + (local[c] < 0 && c != a && c != b ? 1 : 0);
-            if (map.Count + fresh > maxVertices) Flush();
-            indices.Add(Local(a));
-            indices.Add(Local(b));
-            indices.Add(Local(c));
-        }
-        Flush();
+        new Scratch(vertexCount, maxVertices).Split(triangles, maxVertices, chunks);
         return chunks;
+    }
 
-        ushort Local(int v)
+    /// <summary>
+    /// What one split works in: the chunk's local number of each source vertex (-1 for none) and the chunk's
+    /// vertices and triangles so far. A mesh cut into many pieces splits them all in one, not one each.
+    /// </summary>
+    private sealed class Scratch
+    {
+        private readonly int[] _local;
+        private readonly List<int> _map;
+        private readonly List<ushort> _indices;
+
+        public Scratch(int vertexCount, int maxVertices)
         {
-            if (local[v] < 0)
+            _local = new int[vertexCount];
+            Array.Fill(_local, -1);
+            _map = new List<int>(Math.Min(vertexCount, maxVertices));
+            _indices = new List<ushort>();
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Split(ReadOnlySpan<int> triangles, int maxVertices, List<MeshChunk> chunks)
+        {
+            int vertexCount = _local.Length;
+            var local = _local;
+            var map = _map;
+            var indices = _indices;
+            indices.EnsureCapacity(Math.Min(triangles.Length, maxVertices * 6));
+
+            void Flush()
             {
-                local[v] = map.Count;
-                map.Add(v);
+                if (indices.Count == 0) return;
+                chunks.Add(new MeshChunk(map.ToArray(), indices.ToArray()));
+                foreach (int v in map) local[v] = -1;
+                map.Clear();
+                indices.Clear();
             }
-            return (ushort)local[v];
+
+            int whole = triangles.Length - triangles.Length % 3;
+            for (int t = 0; t < whole; t += 3)
+            {
+                int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+                if ((uint)a >= (uint)vertexCount || (uint)b >= (uint)vertexCount || (uint)c >= (uint)vertexCount) continue;
+                int fresh = (local[a] < 0 ? 1 : 0) + (local[b] < 0 && b != a ? 1 : 0) + (local[c] < 0 && c != a && c != b ? 1 : 0);
+                if (map.Count + fresh > maxVertices) Flush();
+                indices.Add(Local(a));
+                indices.Add(Local(b));
+                indices.Add(Local(c));
+            }
+            Flush();
+
+            ushort Local(int v)
+            {
+                if (local[v] < 0)
+                {
+                    local[v] = map.Count;
+                    map.Add(v);
+                }
+                return (ushort)local[v];
+            }
         }
     }
 
@@ -94,6 +119,7 @@ internal static class MeshSplitter
             if ((uint)a < (uint)vertexCount && (uint)b < (uint)vertexCount && (uint)c < (uint)vertexCount) valid.Add(t);
         }
         if (valid.Count <= pieceTriangles) return Split(triangles, vertexCount, maxVertices);
+        if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices), "A chunk needs room for one triangle.");
 
         // order holds triangle starts; Cut rearranges it into consecutive pieces.
         var order = valid.ToArray();
@@ -108,8 +134,9 @@ internal static class MeshSplitter
         var pieces = new List<(int Start, int Length)>();
         Cut(slots, 0, slots.Length, centres, pieceTriangles, new int[slots.Length], new float[slots.Length], new float[slots.Length], pieces);
 
-        var chunks = new List<MeshChunk>();
-        var piece = new List<int>();
+        var chunks = new List<MeshChunk>(pieces.Count);
+        var piece = new List<int>(pieceTriangles * 3);
+        var scratch = new Scratch(vertexCount, maxVertices);
         foreach (var (start, length) in pieces)
         {
             Array.Sort(slots, start, length);
@@ -121,7 +148,7 @@ internal static class MeshSplitter
                 piece.Add(triangles[t + 1]);
                 piece.Add(triangles[t + 2]);
             }
-            chunks.AddRange(Split(CollectionsMarshal.AsSpan(piece), vertexCount, maxVertices));
+            scratch.Split(CollectionsMarshal.AsSpan(piece), maxVertices, chunks);
         }
         return chunks;
     }

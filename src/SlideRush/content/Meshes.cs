@@ -66,12 +66,15 @@ public sealed class MeshBuilder
             _uv.Add(i < mesh.UV.Length ? mesh.UV[i] : Vector2.Zero);
         }
         bool mirrored = transform.GetDeterminant() < 0;
-        var tris = mesh.Triangles;
-        for (int i = 0; i + 2 < tris.Length; i += 3)
+        for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            Tris.Add(start + tris[i]);
-            Tris.Add(start + (mirrored ? tris[i + 2] : tris[i + 1]));
-            Tris.Add(start + (mirrored ? tris[i + 1] : tris[i + 2]));
+            var tris = mesh.GetTriangles(s);
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                Tris.Add(start + tris[i]);
+                Tris.Add(start + (mirrored ? tris[i + 2] : tris[i + 1]));
+                Tris.Add(start + (mirrored ? tris[i + 1] : tris[i + 2]));
+            }
         }
     }
 

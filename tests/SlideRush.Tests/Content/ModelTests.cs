@@ -47,6 +47,46 @@ public class MeshTests
         Assert.Throws<ArgumentException>(() => b.ToColouredMesh("Parts", new[] { red }));
     }
 
+    [Fact]
+    public void Placed_parts_merge_into_the_mesh_a_builder_makes_of_them_and_far_into_their_plainer_versions()
+    {
+        var palette = new[] { UiKit.Hex("ff0000"), UiKit.Hex("00ff00"), UiKit.Hex("0000ff") };
+        var plainBall = Meshes.Sphere(0.5f, 4, 3, flat: true);
+        // A smooth sphere leaves a pole vertex no triangle uses; the striped ring has two sub-meshes of its own.
+        var parts = new (Mesh Part, Matrix4x4 At, int SubMesh)[]
+        {
+            (Meshes.Sphere(0.5f, 8, 6, flat: true).FarAs(10f, plainBall), Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(1, 2, 3), 2),
+            (Meshes.Sphere(0.5f), Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(-4, 0, 0), 0),
+            (Meshes.Torus(1f, 0.2f, 12, 6, stripes: 4), Matrix4x4.CreateScale(-1, 1, 1), 1),
+            (Meshes.Box(1, 2, 3), Matrix4x4.CreateScale(1, 0.5f, 2) * Matrix4x4.CreateTranslation(0, 5, 0), 2),
+        };
+        foreach (bool plain in new[] { false, true })
+        {
+            var merged = new MeshParts();
+            var built = new MeshBuilder();
+            foreach (var (part, at, sub) in parts)
+            {
+                merged.SubMesh = built.SubMesh = sub;
+                merged.Append(part, at);
+                built.Append(plain ? part.Coarser ?? part : part, at);
+            }
+            var expected = built.ToColouredMesh("Parts", palette);
+            var mesh = merged.ToColouredMesh("Parts", palette, plain);
+
+            Assert.Equal(expected.Vertices, mesh.Vertices);
+            Assert.Equal(expected.Normals, mesh.Normals);
+            Assert.Equal(expected.UV, mesh.UV);
+            Assert.Equal(expected.Colors, mesh.Colors);
+            Assert.Equal(1, mesh.SubMeshCount);
+            Assert.Equal(expected.GetTriangles(0), mesh.GetTriangles(0));
+            Assert.Equal(expected.Bounds, mesh.Bounds);
+            Assert.Contains(Color.White, mesh.Colors);
+        }
+        var few = new MeshParts { SubMesh = 3 };
+        few.Append(Meshes.Box(1, 1, 1), Matrix4x4.Identity);
+        Assert.Throws<ArgumentException>(() => few.ToColouredMesh("Parts", palette));
+    }
+
     /// <summary>
     /// Every triangle is wound so that Cross(b - a, c - a) points out of the shape, as the engine's
     /// own normal calculation assumes, and the stored normals agree with the faces.

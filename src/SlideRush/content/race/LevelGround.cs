@@ -205,41 +205,54 @@ public sealed class LevelGround
             }
         }
 
-        var visual = new List<int>((nx - 1) * (nz - 1) * 6);
-        var collision = new List<int>();
         int bw = (nx - 1) / BLOCK, bh = (nz - 1) / BLOCK;
         yield return null;
         var coarse = CoarseBlocks(distance, nx, bw, bh);
+        // Counted first, so each triangle list is made at its size rather than grown and copied.
+        int nearCells = 0, fineCells = 0, fans = 0;
+        for (int j = 0; j < nz - 1; j++)
+        {
+            for (int i = 0; i < nx - 1; i++)
+            {
+                if (Near(distance, nx, i, j)) nearCells++;
+                if (!IsCoarse(coarse, i / BLOCK, j / BLOCK, bw, bh)) fineCells++;
+            }
+        }
+        for (int bj = 0; bj < bh; bj++)
+            for (int bi = 0; bi < bw; bi++)
+                if (coarse[bj * bw + bi]) fans += FanSize(coarse, nx, nz, bw, bh, bi, bj);
+        var visual = new int[fineCells * 6 + fans * 3];
+        var collision = new int[nearCells * 6];
+        int v = 0, h = 0;
         for (int j = 0; j < nz - 1; j++)
         {
             if (j > 0 && j % (ROWS_A_PIECE * 4) == 0) yield return null;
             for (int i = 0; i < nx - 1; i++)
             {
                 int a = j * nx + i, b = (j + 1) * nx + i, c = j * nx + i + 1, d = (j + 1) * nx + i + 1;
-                bool near = MathF.Min(MathF.Min(distance[a], distance[b]), MathF.Min(distance[c], distance[d])) <= COLLIDE_REACH;
-                if (near)
+                if (Near(distance, nx, i, j))
                 {
-                    collision.Add(a); collision.Add(b); collision.Add(c);
-                    collision.Add(c); collision.Add(b); collision.Add(d);
+                    collision[h++] = a; collision[h++] = b; collision[h++] = c;
+                    collision[h++] = c; collision[h++] = b; collision[h++] = d;
                 }
                 if (IsCoarse(coarse, i / BLOCK, j / BLOCK, bw, bh)) continue;
                 // Wound so that Cross(b - a, c - a) points up.
-                visual.Add(a); visual.Add(b); visual.Add(c);
-                visual.Add(c); visual.Add(b); visual.Add(d);
+                visual[v++] = a; visual[v++] = b; visual[v++] = c;
+                visual[v++] = c; visual[v++] = b; visual[v++] = d;
             }
         }
         for (int bj = 0; bj < bh; bj++)
             for (int bi = 0; bi < bw; bi++)
-                if (coarse[bj * bw + bi]) CoarseBlock(visual, vertices, coarse, nx, nz, bw, bh, bi, bj);
+                if (coarse[bj * bw + bi]) CoarseBlock(visual, ref v, vertices, coarse, nx, nz, bw, bh, bi, bj);
 
         yield return null;
         var mesh = new Mesh { Name = "Hill", Vertices = vertices, Colors = colors, UV = uv };
-        mesh.SetTriangles(visual.ToArray(), 0);
+        mesh.SetTriangles(visual, 0);
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         yield return null;
         var hit = new Mesh { Name = "HillCollision", Vertices = vertices };
-        hit.SetTriangles(collision.ToArray(), 0);
+        hit.SetTriangles(collision, 0);
         hit.RecalculateBounds();
         yield return (mesh, hit);
     }
@@ -274,17 +287,17 @@ public sealed class LevelGround
     /// every grid vertex along it, so the two meet without a crack; a side between two coarse blocks (or
     /// on the grid's edge) is one edge.
     /// </summary>
-    private static void CoarseBlock(List<int> tris, Vector3[] vertices, bool[] coarse, int nx, int nz, int bw, int bh, int bi, int bj)
+    private static void CoarseBlock(int[] tris, ref int at, Vector3[] vertices, bool[] coarse, int nx, int nz, int bw, int bh, int bi, int bj)
     {
         int i0 = bi * BLOCK, j0 = bj * BLOCK, i1 = i0 + BLOCK, j1 = j0 + BLOCK;
         int centre = (j0 + BLOCK / 2) * nx + i0 + BLOCK / 2;
         Span<int> ring = stackalloc int[4 * BLOCK + 1];
         int n = 0;
         // Round the block: along j0 (+i), up i1 (+j), back along j1 (-i), down i0 (-j).
-        Side(ref n, ring, FineAcross(bi, bj - 1), k => j0 * nx + i0 + k);
-        Side(ref n, ring, FineAcross(bi + 1, bj), k => (j0 + k) * nx + i1);
-        Side(ref n, ring, FineAcross(bi, bj + 1), k => j1 * nx + i1 - k);
-        Side(ref n, ring, FineAcross(bi - 1, bj), k => (j1 - k) * nx + i0);
+        Side(ref n, ring, FineAcross(coarse, nx, nz, bw, bh, bi, bj - 1), k => j0 * nx + i0 + k);
+        Side(ref n, ring, FineAcross(coarse, nx, nz, bw, bh, bi + 1, bj), k => (j0 + k) * nx + i1);
+        Side(ref n, ring, FineAcross(coarse, nx, nz, bw, bh, bi, bj + 1), k => j1 * nx + i1 - k);
+        Side(ref n, ring, FineAcross(coarse, nx, nz, bw, bh, bi - 1, bj), k => (j1 - k) * nx + i0);
         ring[n] = ring[0];
         var c = vertices[centre];
         for (int k = 0; k < n; k++)
@@ -292,18 +305,33 @@ public sealed class LevelGround
             int p = ring[k], q = ring[k + 1];
             // Faces up, as the fine cells are wound.
             var up = Vector3.Cross(vertices[p] - c, vertices[q] - c).Y;
-            tris.Add(centre);
-            if (up >= 0) { tris.Add(p); tris.Add(q); }
-            else { tris.Add(q); tris.Add(p); }
+            tris[at++] = centre;
+            if (up >= 0) { tris[at++] = p; tris[at++] = q; }
+            else { tris[at++] = q; tris[at++] = p; }
         }
+    }
 
-        bool FineAcross(int oi, int oj)
-        {
-            if (oi < 0 || oj < 0) return false; // the grid's edge: nothing beyond
-            if (oi < bw && oj < bh) return !coarse[oj * bw + oi];
-            // Cells past the last whole block are drawn fine, where there are any.
-            return oi >= bw ? (nx - 1) % BLOCK != 0 : (nz - 1) % BLOCK != 0;
-        }
+    /// <summary>The triangles of a coarse block's fan: one per vertex round its edge.</summary>
+    private static int FanSize(bool[] coarse, int nx, int nz, int bw, int bh, int bi, int bj) =>
+        SideSize(FineAcross(coarse, nx, nz, bw, bh, bi, bj - 1)) + SideSize(FineAcross(coarse, nx, nz, bw, bh, bi + 1, bj))
+        + SideSize(FineAcross(coarse, nx, nz, bw, bh, bi, bj + 1)) + SideSize(FineAcross(coarse, nx, nz, bw, bh, bi - 1, bj));
+
+    private static int SideSize(bool fine) => fine ? BLOCK : 1;
+
+    /// <summary>Whether the ground beyond a coarse block's side, at block (oi, oj), is drawn in fine cells.</summary>
+    private static bool FineAcross(bool[] coarse, int nx, int nz, int bw, int bh, int oi, int oj)
+    {
+        if (oi < 0 || oj < 0) return false; // the grid's edge: nothing beyond
+        if (oi < bw && oj < bh) return !coarse[oj * bw + oi];
+        // Cells past the last whole block are drawn fine, where there are any.
+        return oi >= bw ? (nx - 1) % BLOCK != 0 : (nz - 1) % BLOCK != 0;
+    }
+
+    /// <summary>Whether the cell at (i, j) lies near enough the slide to be collided with.</summary>
+    private static bool Near(float[] distance, int nx, int i, int j)
+    {
+        int a = j * nx + i, b = (j + 1) * nx + i;
+        return MathF.Min(MathF.Min(distance[a], distance[b]), MathF.Min(distance[a + 1], distance[b + 1])) <= COLLIDE_REACH;
     }
 
     /// <summary>Adds a side's vertices, its corner first: all of them beside fine ground, else the corner only.</summary>

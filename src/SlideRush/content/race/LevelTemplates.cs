@@ -247,10 +247,10 @@ public static class LevelTemplates
             UiKit.Hex("f4efe6"), // fences
         };
         var material = RaceLook.Lit("Scenery", Color.White);
-        foreach (var (cell, fine, plain) in b.Cells)
+        foreach (var (cell, parts) in b.Cells)
         {
-            var mesh = fine.ToColouredMesh("Scenery", palette);
-            var far = plain.ToColouredMesh("Scenery far", palette);
+            var mesh = parts.ToColouredMesh("Scenery", palette);
+            var far = parts.ToColouredMesh("Scenery far", palette, plain: true);
             mesh.SetCoarser(far, SceneryCells.PLAIN_BEYOND);
             meshes.Add(mesh);
             meshes.Add(far);
@@ -272,16 +272,16 @@ public static class LevelTemplates
         /// <summary>Past this from a square its trees are at most 40 pixels tall, where fewer facets look the same.</summary>
         public const float PLAIN_BEYOND = 45f;
 
-        private readonly Dictionary<(int X, int Z), (MeshBuilder Fine, MeshBuilder Plain)> _cells = new();
-        private (MeshBuilder Fine, MeshBuilder Plain) _at;
+        private readonly Dictionary<(int X, int Z), MeshParts> _cells = new();
+        private MeshParts? _at;
         private int _subMesh;
 
         /// <summary>The square the next parts go into, by where the thing they make stands.</summary>
         public void At(float x, float z)
         {
             var key = ((int)MathF.Floor(x / SIZE), (int)MathF.Floor(z / SIZE));
-            if (!_cells.TryGetValue(key, out _at)) _cells[key] = _at = (new MeshBuilder(), new MeshBuilder());
-            SubMesh = _subMesh;
+            if (!_cells.TryGetValue(key, out _at)) _cells[key] = _at = new MeshParts();
+            _at.SubMesh = _subMesh;
         }
 
         public int SubMesh
@@ -290,21 +290,15 @@ public static class LevelTemplates
             set
             {
                 _subMesh = value;
-                if (_at.Fine == null) return;
-                _at.Fine.SubMesh = value;
-                _at.Plain.SubMesh = value;
+                if (_at != null) _at.SubMesh = value;
             }
         }
 
-        public void Append(Mesh part, Matrix4x4 transform)
-        {
-            _at.Fine.Append(part, transform);
-            _at.Plain.Append(part.Coarser ?? part, transform);
-        }
+        public void Append(Mesh part, Matrix4x4 transform) => _at!.Append(part, transform);
 
         /// <summary>The squares with something in them, in a fixed order.</summary>
-        public IEnumerable<((int X, int Z) Cell, MeshBuilder Fine, MeshBuilder Plain)> Cells =>
-            _cells.OrderBy(c => c.Key.Z).ThenBy(c => c.Key.X).Select(c => (c.Key, c.Value.Fine, c.Value.Plain));
+        public IEnumerable<((int X, int Z) Cell, MeshParts Parts)> Cells =>
+            _cells.OrderBy(c => c.Key.Z).ThenBy(c => c.Key.X).Select(c => (c.Key, c.Value));
     }
 
     /// <summary>
