@@ -128,8 +128,9 @@ internal static class BvhBuilder
     /// <summary>Stable least-significant-digit sort of the first n 48-bit keys, carrying the items along.</summary>
     public static void SortByKey(ulong[] keys, int[] items, int n)
     {
-        var keys2 = System.Buffers.ArrayPool<ulong>.Shared.Rent(n);
-        var items2 = System.Buffers.ArrayPool<int>.Shared.Rent(n);
+        // Trees are built with their level, not every frame: a shared pool would keep the largest one's scratch for good.
+        var keys2 = GC.AllocateUninitializedArray<ulong>(n);
+        var items2 = GC.AllocateUninitializedArray<int>(n);
         Span<int> count = stackalloc int[4096];
         ulong[] kFrom = keys, kTo = keys2;
         int[] iFrom = items, iTo = items2;
@@ -155,26 +156,19 @@ internal static class BvhBuilder
             (kFrom, kTo) = (kTo, kFrom);
             (iFrom, iTo) = (iTo, iFrom);
         }
-        System.Buffers.ArrayPool<ulong>.Shared.Return(keys2);
-        System.Buffers.ArrayPool<int>.Shared.Return(items2);
     }
 
     /// <summary>Makes the nodes over n items already sorted by key.</summary>
     public static BvhNode[] BuildNodes<TBounds>(ulong[] sortedKeys, int n, int leafSize, TBounds bounds) where TBounds : struct, IItemBounds
     {
         if (n == 0) return new[] { new BvhNode() };
-        // Single-item leaves would need 2n - 1 nodes; real trees use far fewer, so build in a
-        // pooled scratch array and keep an exact copy.
-        var pool = System.Buffers.ArrayPool<BvhNode>.Shared;
-        var scratch = pool.Rent(2 * n - 1);
-        try
-        {
-            int used = 1;
-            var ctx = new Context<TBounds>(sortedKeys, scratch, Math.Max(1, leafSize), bounds);
-            BuildNode(ref ctx, 0, 0, n, 0, ref used);
-            return scratch.AsSpan(0, used).ToArray();
-        }
-        finally { pool.Return(scratch); }
+        // Single-item leaves would need 2n - 1 nodes; real trees use far fewer, so build in scratch and keep an
+        // exact copy.
+        var scratch = GC.AllocateUninitializedArray<BvhNode>(2 * n - 1);
+        int used = 1;
+        var ctx = new Context<TBounds>(sortedKeys, scratch, Math.Max(1, leafSize), bounds);
+        BuildNode(ref ctx, 0, 0, n, 0, ref used);
+        return scratch.AsSpan(0, used).ToArray();
     }
 
     private ref struct Context<TBounds> where TBounds : struct, IItemBounds

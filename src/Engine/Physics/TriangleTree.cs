@@ -64,74 +64,63 @@ internal sealed class TriangleTree
         var verts = mesh.Vertices;
         int total = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++) total += mesh.GetTriangles(s).Length / 3;
-        var pool = System.Buffers.ArrayPool<int>.Shared;
-        var corners = pool.Rent(total * 3);
-        var ids = pool.Rent(total);
-        var order = pool.Rent(total);
+        // Scratch made for this build and left to the collector: a shared pool would keep a level's worth of it
+        // (megabytes) for the rest of the run.
+        var corners = GC.AllocateUninitializedArray<int>(total * 3);
+        var ids = GC.AllocateUninitializedArray<int>(total);
+        var order = GC.AllocateUninitializedArray<int>(total);
         // Kept triangles by their smallest corner, to find one repeated in the other winding.
-        var firstByCorner = pool.Rent(verts.Length);
-        var nextByCorner = pool.Rent(total);
-        var keys = System.Buffers.ArrayPool<ulong>.Shared.Rent(total);
-        try
+        var firstByCorner = GC.AllocateUninitializedArray<int>(verts.Length);
+        var nextByCorner = GC.AllocateUninitializedArray<int>(total);
+        var keys = GC.AllocateUninitializedArray<ulong>(total);
+        Array.Fill(firstByCorner, -1, 0, verts.Length);
+        var vb = Bounds.FromPoints(verts);
+        float scale = BvhBuilder.CurveScale(vb.Min, vb.Max);
+        int n = 0, id = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            Array.Fill(firstByCorner, -1, 0, verts.Length);
-            var vb = Bounds.FromPoints(verts);
-            float scale = BvhBuilder.CurveScale(vb.Min, vb.Max);
-            int n = 0, id = 0;
-            for (int s = 0; s < mesh.SubMeshCount; s++)
+            var tris = mesh.GetTriangles(s);
+            for (int i = 0; i + 2 < tris.Length; i += 3, id++)
             {
-                var tris = mesh.GetTriangles(s);
-                for (int i = 0; i + 2 < tris.Length; i += 3, id++)
-                {
-                    int i0 = tris[i], i1 = tris[i + 1], i2 = tris[i + 2];
-                    if ((uint)i0 >= (uint)verts.Length || (uint)i1 >= (uint)verts.Length || (uint)i2 >= (uint)verts.Length) continue;
-                    var v0 = verts[i0];
-                    var v1 = verts[i1];
-                    var v2 = verts[i2];
-                    if (Vector3.Cross(v1 - v0, v2 - v0).LengthSquared() <= 1e-20f) continue;
-                    int lo = Math.Min(i0, Math.Min(i1, i2)), hi = Math.Max(i0, Math.Max(i1, i2)), md = i0 + i1 + i2 - lo - hi;
-                    if (Repeats(firstByCorner[lo], nextByCorner, corners, lo, md, hi)) continue;
-                    nextByCorner[n] = firstByCorner[lo];
-                    firstByCorner[lo] = n;
-                    corners[n * 3] = i0;
-                    corners[n * 3 + 1] = i1;
-                    corners[n * 3 + 2] = i2;
-                    ids[n] = id;
-                    order[n] = n;
-                    keys[n] = BvhBuilder.CurveKey((Vector3.Min(v0, Vector3.Min(v1, v2)) + Vector3.Max(v0, Vector3.Max(v1, v2))) * 0.5f, vb.Min, scale);
-                    n++;
-                }
+                int i0 = tris[i], i1 = tris[i + 1], i2 = tris[i + 2];
+                if ((uint)i0 >= (uint)verts.Length || (uint)i1 >= (uint)verts.Length || (uint)i2 >= (uint)verts.Length) continue;
+                var v0 = verts[i0];
+                var v1 = verts[i1];
+                var v2 = verts[i2];
+                if (Vector3.Cross(v1 - v0, v2 - v0).LengthSquared() <= 1e-20f) continue;
+                int lo = Math.Min(i0, Math.Min(i1, i2)), hi = Math.Max(i0, Math.Max(i1, i2)), md = i0 + i1 + i2 - lo - hi;
+                if (Repeats(firstByCorner[lo], nextByCorner, corners, lo, md, hi)) continue;
+                nextByCorner[n] = firstByCorner[lo];
+                firstByCorner[lo] = n;
+                corners[n * 3] = i0;
+                corners[n * 3 + 1] = i1;
+                corners[n * 3 + 2] = i2;
+                ids[n] = id;
+                order[n] = n;
+                keys[n] = BvhBuilder.CurveKey((Vector3.Min(v0, Vector3.Min(v1, v2)) + Vector3.Max(v0, Vector3.Max(v1, v2))) * 0.5f, vb.Min, scale);
+                n++;
             }
-            BvhBuilder.SortByKey(keys, order, n);
+        }
+        BvhBuilder.SortByKey(keys, order, n);
 
-            var tree = new TriangleTree
-            {
-                _a = new Vector3[n],
-                _b = new Vector3[n],
-                _c = new Vector3[n],
-                _triangle = new int[n],
-            };
-            for (int k = 0; k < n; k++)
-            {
-                int src = order[k];
-                tree._a[k] = verts[corners[src * 3]];
-                tree._b[k] = verts[corners[src * 3 + 1]];
-                tree._c[k] = verts[corners[src * 3 + 2]];
-                tree._triangle[k] = ids[src];
-            }
-            tree._nodes = BvhBuilder.BuildNodes(keys, n, LEAF_SIZE, new CornerBounds(tree._a, tree._b, tree._c));
-            tree.RootBounds = n > 0 ? new Bounds(tree._nodes[0].Min, tree._nodes[0].Max) : default;
-            return tree;
-        }
-        finally
+        var tree = new TriangleTree
         {
-            pool.Return(corners);
-            pool.Return(ids);
-            pool.Return(order);
-            pool.Return(firstByCorner);
-            pool.Return(nextByCorner);
-            System.Buffers.ArrayPool<ulong>.Shared.Return(keys);
+            _a = new Vector3[n],
+            _b = new Vector3[n],
+            _c = new Vector3[n],
+            _triangle = new int[n],
+        };
+        for (int k = 0; k < n; k++)
+        {
+            int src = order[k];
+            tree._a[k] = verts[corners[src * 3]];
+            tree._b[k] = verts[corners[src * 3 + 1]];
+            tree._c[k] = verts[corners[src * 3 + 2]];
+            tree._triangle[k] = ids[src];
         }
+        tree._nodes = BvhBuilder.BuildNodes(keys, n, LEAF_SIZE, new CornerBounds(tree._a, tree._b, tree._c));
+        tree.RootBounds = n > 0 ? new Bounds(tree._nodes[0].Min, tree._nodes[0].Max) : default;
+        return tree;
     }
 
     private readonly struct CornerBounds : IItemBounds
