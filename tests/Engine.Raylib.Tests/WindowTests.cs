@@ -98,6 +98,34 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void A_mesh_only_drawn_lets_go_of_its_vertices_once_uploaded_and_is_drawn_from_its_copy_frame_after_frame()
+    {
+        using var s = new WindowScene();
+        s.PerspectiveCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        // Too big to batch, so drawn from its own copy; the small one is copied into a batch every frame.
+        var big = WindowScene.Grid(40, 40, 4, 4);
+        var small = WindowScene.Grid(4, 4, 1, 1);
+        big.DrawnOnly = small.DrawnOnly = true;
+        s.MeshObject("Big", big, new Material(WindowScene.Unlit()) { Color = GREEN }, new Vector3(2, 0, 0));
+        s.MeshObject("Small", small, new Material(WindowScene.Unlit()) { Color = RED }, new Vector3(-2, 0, 0));
+        s.MeshObject("Small too", WindowScene.Grid(4, 4, 1, 1), new Material(WindowScene.Unlit()) { Color = RED }, new Vector3(-2, 2, 0));
+        int version = big.Version;
+
+        var first = s.Shoot();
+        Assert.Empty(big.Vertices);
+        Assert.Equal(1600, big.VertexCount);
+        Assert.Equal(version, big.Version);
+        Assert.Equal(16, small.Vertices.Length);
+        var later = s.Shoot(frames: 3);
+        foreach (var shot in new[] { first, later })
+        {
+            int half = shot.Width / 2;
+            Assert.True(shot.Count(half, 0, shot.Width, shot.Height, c => Picture.Near(c, 0, 255, 0, 40)) > 1000, "the big grid is drawn");
+            Assert.True(shot.Count(0, 0, half, shot.Height, c => Picture.Near(c, 255, 0, 0, 40)) > 100, "the small grids are drawn");
+        }
+    }
+
+    [DisplayFact]
     public void A_camera_drawn_into_a_texture_shows_upright_through_a_raw_image()
     {
         using var s = new WindowScene();

@@ -238,6 +238,50 @@ public class DrawListTests
         Assert.Equal(3 * 4 + 4 + 1 + 2 * 4, list.Triangles);
     }
 
+    [Fact]
+    public void A_drawn_only_mesh_that_let_go_of_its_vertices_is_culled_drawn_and_counted_as_before()
+    {
+        static Mesh Grid(bool drawnOnly)
+        {
+            var m = new Mesh { Name = "grid", Vertices = new Vector3[DrawListBuilder.BATCH_MAX_VERTICES + 1], DrawnOnly = drawnOnly };
+            for (int i = 0; i < m.Vertices.Length; i++) m.Vertices[i] = new Vector3(i % 10, i / 10 % 10, i / 100) * 0.1f;
+            m.Normals = new Vector3[m.Vertices.Length];
+            m.UV = new Vector2[m.Vertices.Length];
+            m.Triangles = new[] { 0, 1, 10, 1, 11, 10 };
+            m.RecalculateBounds();
+            return m;
+        }
+        var s = new Scene();
+        var shared = new Material((Shader?)null) { Name = "shared" };
+        var seen = s.Cube("seen", new Vector3(0, 0, 8), shared);
+        var behind = s.Cube("behind", new Vector3(0, 0, -8), shared);
+        s.Cube("small", new Vector3(2, 0, 9), shared);
+        var mesh = Grid(drawnOnly: true);
+        seen.GetComponent<MeshFilter>()!.Mesh = mesh;
+        behind.GetComponent<MeshFilter>()!.Mesh = mesh;
+        static string Drawn(DrawList list) => string.Join(" ", list.CommandsOf(list.Pass(1)).ToArray().Select(c => $"{c.Kind}:{c.Mesh?.Name}")) + $" t{list.Triangles}";
+        string before = Drawn(s.Frame());
+        var (bounds, local, version) = (mesh.Bounds, mesh.LocalBounds, mesh.Version);
+
+        mesh.ForgetVertexArrays();
+
+        Assert.Empty(mesh.Vertices);
+        Assert.Empty(mesh.Normals);
+        Assert.Empty(mesh.UV);
+        Assert.Equal(DrawListBuilder.BATCH_MAX_VERTICES + 1, mesh.VertexCount);
+        Assert.Equal((bounds, local, version), (mesh.Bounds, mesh.LocalBounds, mesh.Version));
+        Assert.Equal(6, mesh.GetTriangles(0).Length);
+        Assert.Equal(before, Drawn(s.Frame()));
+        Assert.Equal("Mesh:grid Mesh:cube t6", before);
+
+        // A mesh others may read keeps its arrays; new arrays make a forgetful one whole again.
+        var kept = Grid(drawnOnly: false);
+        kept.ForgetVertexArrays();
+        Assert.Equal(DrawListBuilder.BATCH_MAX_VERTICES + 1, kept.Vertices.Length);
+        mesh.Vertices = new Vector3[3];
+        Assert.Equal(3, mesh.VertexCount);
+    }
+
     private static Mesh Cube(string name, int subMeshes = 1)
     {
         var m = new Mesh { Name = name, Vertices = UnitCube.Vertices };

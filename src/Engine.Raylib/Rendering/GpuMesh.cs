@@ -117,6 +117,8 @@ internal sealed class GpuMesh : Engine.Rendering.IMeshMemory
                 Unloaded = false;
                 Version = p.Version;
                 SubMeshes = p.Done;
+                // A mesh drawn in batches is copied from its arrays every frame; any other reads only this copy.
+                if (mesh.VertexCount > Engine.Rendering.DrawListBuilder.BATCH_MAX_VERTICES) mesh.ForgetVertexArrays();
                 return true;
             }
             var parts = p.Parts[p.Sub].GetAwaiter().GetResult();

@@ -644,7 +644,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>This renderer's copy of a mesh, made when missing (uploaded or not); none for an empty mesh.</summary>
     private GpuMesh? Handle(EMesh mesh)
     {
-        if (mesh.Vertices.Length == 0 || mesh.SubMeshCount == 0) return null;
+        if (mesh.VertexCount == 0 || mesh.SubMeshCount == 0) return null;
         var gpu = mesh.Handle as GpuMesh;
         if (gpu == null || gpu.Owner != this)
         {

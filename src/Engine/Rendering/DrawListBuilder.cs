@@ -280,7 +280,7 @@ public sealed partial class DrawListBuilder
             if ((mask & (1 << item.Layer)) == 0) continue;
             var mats = item.Renderer.Materials;
             var mesh = item.Mesh;
-            if (mats.Length == 0 || mesh.Vertices.Length == 0 || mesh.SubMeshCount == 0) continue;
+            if (mats.Length == 0 || mesh.VertexCount == 0 || mesh.SubMeshCount == 0) continue;
             var bounds = mesh.LocalBounds;
             var mvp = item.Model * viewProjection;
             bool anyDepthTest = false;
@@ -343,7 +343,7 @@ public sealed partial class DrawListBuilder
     }
 
     private static bool Batchable(in DrawCommand c) =>
-        c.Kind == DrawCommandKind.Mesh && !c.Blend && c.Mesh!.Vertices.Length <= BATCH_MAX_VERTICES;
+        c.Kind == DrawCommandKind.Mesh && !c.Blend && c.Mesh!.VertexCount <= BATCH_MAX_VERTICES;
 
     /// <summary>
     /// Gathers the small opaque meshes of each material into one batch command where the nearest of them

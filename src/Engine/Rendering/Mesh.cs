@@ -60,6 +60,38 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>
+    /// Whether only drawing reads this mesh's vertex arrays (a level's scenery: nothing collides with it or
+    /// edits it), so a backend that keeps its own copy may let go of them once it has uploaded it. Its
+    /// triangles, bounds and <see cref="VertexCount"/> stay.
+    /// </summary>
+    public bool DrawnOnly { get; set; }
+
+    // The empty array left in Vertices' place when they were let go, and how many there were.
+    private Vector3[]? _forgotten;
+    private int _forgottenCount;
+
+    /// <summary>How many vertices the mesh has, let go of or not.</summary>
+    public int VertexCount => ReferenceEquals(Vertices, _forgotten) ? _forgottenCount : Vertices.Length;
+
+    /// <summary>
+    /// Lets go of the vertex arrays of a <see cref="DrawnOnly"/> mesh whose copy a backend now holds: the mesh
+    /// keeps its version (no upload follows), its triangles, its bounds and its vertex count. Setting new arrays
+    /// makes it whole again.
+    /// </summary>
+    internal void ForgetVertexArrays()
+    {
+        if (!DrawnOnly || Vertices.Length == 0) return;
+        _ = LocalBounds; // worked out while the vertices are here
+        _forgottenCount = Vertices.Length;
+        _forgotten = new Vector3[0];
+        Vertices = _forgotten;
+        _localBoundsOf = _forgotten;
+        Normals = Array.Empty<Vector3>();
+        UV = Array.Empty<Vector2>();
+        Colors = Array.Empty<Color>();
+    }
+
     /// <summary>Bumped on every change so that the backend knows to upload again.</summary>
     public int Version { get; private set; }
 

@@ -252,6 +252,8 @@ public static class LevelTemplates
             var mesh = parts.ToColouredMesh("Scenery", palette);
             var far = parts.ToColouredMesh("Scenery far", palette, plain: true);
             mesh.SetCoarser(far, SceneryCells.PLAIN_BEYOND);
+            // Nothing collides with the scenery or changes it: once uploaded, only the GPU copy is needed.
+            mesh.DrawnOnly = far.DrawnOnly = true;
             meshes.Add(mesh);
             meshes.Add(far);
             var part = scenery.CreateChild($"Scenery {cell.X},{cell.Z}");
