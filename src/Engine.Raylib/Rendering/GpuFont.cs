@@ -242,6 +242,19 @@ internal sealed unsafe class GpuFont
         return texture;
     }
 
+    /// <summary>Whether a run has a glyph this face draws that is not in the atlas yet (<see cref="Require"/> would change the atlas).</summary>
+    public bool Lacks(string text, int start, int length)
+    {
+        if (_file == null || _drawable == null) return false;
+        int end = Math.Min(text.Length, start + length);
+        for (int i = Math.Max(0, start); i < end; i++)
+        {
+            int cp = TextLayout.NextCodepoint(text, ref i);
+            if (Find(cp) == null && _drawable.Contains(cp)) return true;
+        }
+        return false;
+    }
+
     /// <summary>
     /// Makes sure every glyph of a run that this face has is in the atlas, rasterising those met for the
     /// first time and packing the atlas again (GL thread, before the run's glyphs are looked up: the texture

@@ -120,6 +120,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _particleBuffersUsed = 0;
         LastDraws = 0;
         LastTriangles = 0;
+        _ui.TakeDraws();
         var passes = list.Passes;
         for (int i = 0; i < passes.Length; i++) ExecutePass(list, passes[i]);
         _list = null;
@@ -201,12 +202,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                     EndMeshes();
                     SetClip(list, c.Clip);
                     _ui.DrawQuad(c, _pass);
-                    LastDraws++;
                     break;
                 case DrawCommandKind.Text:
                     EndMeshes();
                     SetClip(list, c.Clip);
-                    LastDraws += _ui.DrawText(c, _pass);
+                    _ui.DrawText(c, _pass);
                     break;
                 case DrawCommandKind.CopyScreen:
                     // Drawing the frame again to read it back leaves the copy as the frame made it.
@@ -220,6 +220,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         EndMeshes();
         _ui.Flush();
+        LastDraws += _ui.TakeDraws();
         SetClip(list, -1);
         EndState();
         if (!backBuffer) Raylib_cs.Raylib.EndTextureMode();
