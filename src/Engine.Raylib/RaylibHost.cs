@@ -107,6 +107,8 @@ public sealed class RaylibHost : IDisposable
 
         _renderer = new RaylibRenderer(_options);
         _renderer.AdoptFonts(fonts);
+        // Before the first frame, whose cost is start-up's either way: that frame then shows no slower than the next.
+        _renderer.WarmFirstFrame();
         _input = new RaylibInput();
         _world.Renderer = _renderer;
         _world.InputSource = _input;

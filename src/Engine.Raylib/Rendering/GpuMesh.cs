@@ -97,6 +97,17 @@ internal sealed class GpuMesh : Engine.Rendering.IMeshMemory
     }
 
     /// <summary>
+    /// Whether the workers have cut the upload begun for this version of the mesh (beginning it if none is), so
+    /// <see cref="UploadSome"/> will not wait for them.
+    /// </summary>
+    public bool IsCut(EMesh mesh)
+    {
+        if (_pending == null || _pending.Version != mesh.Version) BeginUpload(mesh);
+        var p = _pending!;
+        return p.Normals.IsCompleted && Array.TrueForAll(p.Parts, t => t.IsCompleted);
+    }
+
+    /// <summary>
     /// Uploads pieces of the upload begun for this version of the mesh until <paramref name="deadline"/> (a
     /// <see cref="System.Diagnostics.Stopwatch"/> timestamp) passes, at least one; true once all are uploaded and
     /// the mesh's old copy is replaced. A mesh changed since the upload began is begun again.

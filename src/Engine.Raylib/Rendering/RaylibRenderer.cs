@@ -44,6 +44,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // Meshes of the lists taken so far, each uploaded and drawn once off-screen in turn.
     private readonly Queue<(EMesh Mesh, Material[] Materials)> _warmMeshes = new();
     private int _uiWarmed;
+    // Set by a piece that ends the frame's work ahead: it waits for a worker, or is one to run first in a frame.
+    private bool _endsFrame;
+    private bool _firstPiece;
+    private bool _noRoom;
+    private int _shaderWaits;
+    private const int SHADER_WAIT_FRAMES = 2;
     private bool _copyPrepared;
     /// <summary>
     /// A CPU rasteriser compiles code for a copy between framebuffers on its first use (about 60 ms here, one call
@@ -752,14 +758,22 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Does pieces of the work ahead of time until <paramref name="budgetMs"/> has passed (at least one); false when nothing is left.</summary>
     public bool PrepareAhead(double budgetMs)
     {
+        _noRoom = budgetMs <= 0;
         long began = System.Diagnostics.Stopwatch.GetTimestamp();
         long deadline = began + (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000);
         // Another piece starts only while one as long as the longest so far still fits.
         long longest = 0;
+        _firstPiece = true;
         while (true)
         {
             long piece = System.Diagnostics.Stopwatch.GetTimestamp();
             if (!PrepareStep(deadline)) return false;
+            _firstPiece = false;
+            if (_endsFrame)
+            {
+                _endsFrame = false;
+                return true;
+            }
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
             longest = Math.Max(longest, now - piece);
             if (now + longest >= deadline) return true;
@@ -783,8 +797,22 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         while (_prepareShaders.Count > 0)
         {
-            var shader = _prepareShaders.Dequeue();
-            if (shader != null && shader.Handle != null) continue;
+            var shader = _prepareShaders.Peek();
+            if (shader != null && shader.Handle != null)
+            {
+                _prepareShaders.Dequeue();
+                continue;
+            }
+            // One warm-up draw takes most of a frame's room: it never follows another piece, and waits a frame or
+            // two for one with room (a loaded machine may have none for long).
+            if (!_firstPiece || (_noRoom && _shaderWaits < SHADER_WAIT_FRAMES))
+            {
+                if (_firstPiece) _shaderWaits++;
+                _endsFrame = true;
+                return true;
+            }
+            _shaderWaits = 0;
+            _prepareShaders.Dequeue();
             // Every shader is compiled while the game starts, so a broken one stops it there, naming its file,
             // rather than when a transition first needs it.
             WarmProgram(Program(shader));
@@ -800,7 +828,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var (mesh, materials) = _warmMeshes.Peek();
             // A large mesh is uploaded over several frames; it is drawn once off-screen when it is all there.
             var gpu = Handle(mesh);
-            if (gpu != null && gpu.Version != mesh.Version && !gpu.UploadSome(mesh, deadline)) return true;
+            if (gpu != null && gpu.Version != mesh.Version)
+            {
+                // Its pieces are still being cut: the frame is not spent waiting for the workers.
+                if (!gpu.IsCut(mesh))
+                {
+                    _endsFrame = true;
+                    return true;
+                }
+                if (!gpu.UploadSome(mesh, deadline)) return true;
+            }
             _warmMeshes.Dequeue();
             BeginWarm();
             WarmMesh(mesh, materials);
@@ -878,20 +915,34 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    /// <summary>Draws with a program once off-screen, opaque and blended, as meshes are drawn.</summary>
+    /// <summary>
+    /// Draws with a program once off-screen, blended if the shader blends and opaque if not: a CPU rasteriser
+    /// builds its code for each such state on first use (5-6 ms each here), so the state no draw of it uses is
+    /// left out. A transparent material over an opaque shader is warmed with its mesh, from the prepare lists.
+    /// </summary>
     private void WarmProgram(ShaderProgram program)
     {
         BeginWarm();
         var chunk = GetMesh(_warmMesh ??= WarmMesh())!.SubMeshes[0][0];
         _warmMaterial ??= new Material((EShader?)null) { Name = "Warm-up" };
-        var call = new DrawCall { Chunk = chunk, Material = _warmMaterial, Program = program, Model = Matrix4x4.Identity };
-        Rlgl.DisableColorBlend();
+        var call = new DrawCall { Chunk = chunk, Material = _warmMaterial, Program = program, Model = Matrix4x4.Identity, Blend = program.Blend };
+        if (call.Blend) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
         Draw(call, _warmPass);
         Rlgl.EnableColorBlend();
-        call.Blend = true;
-        Draw(call, _warmPass);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        EndWarm();
+    }
+
+    /// <summary>
+    /// Draws a sky once off-screen: a first frame draws little but a sky, and a CPU rasteriser builds its code for
+    /// it on that first draw (7-9 ms here).
+    /// </summary>
+    public void WarmFirstFrame()
+    {
+        BeginWarm();
+        DrawSky(default, WARM_SIZE, WARM_SIZE, behindEverything: false);
         EndWarm();
     }
 
