@@ -9,8 +9,13 @@ using System.Runtime.CompilerServices;
 /// </summary>
 public static class GenericsAhead
 {
-    /// <summary>Compiles the race start's generic types on a worker.</summary>
-    public static Task CompileInBackground() => Task.Run(() => Compile(RaceStart()));
+    /// <summary>Compiles the first frames' generic code, then the race start's, on a worker.</summary>
+    public static Task CompileInBackground() => Task.Run(() =>
+    {
+        Compile(FirstFrames());
+        RunGenericMethods();
+        Compile(RaceStart());
+    });
 
     /// <summary>Compiles every method of each closed type and of the types nested in it; the number compiled.</summary>
     public static int Compile(IEnumerable<Type> types)
@@ -56,6 +61,72 @@ public static class GenericsAhead
         return compiled;
     }
 
+    /// <summary>
+    /// The closed types whose code the first frames compiled (from the frame trace's JIT names): the input's queues,
+    /// the draw list's spans, the fade's tasks, the level's first pieces and the racers' shared materials.
+    /// </summary>
+    public static IEnumerable<Type> FirstFrames()
+    {
+        yield return typeof(Queue<(Vector2, bool)>);
+        yield return typeof(Queue<(int, bool, Vector2)>);
+        yield return typeof((Vector2, bool));
+        yield return typeof(HashSet<Engine.Input.Key>);
+        yield return typeof(List<Engine.Input.Key>);
+        yield return typeof(Queue<char>);
+        yield return typeof(Dictionary<ResourceID, object>);
+        yield return typeof(Span<RenderPass>);
+        yield return typeof(ReadOnlySpan<RenderPass>);
+        // The draw list builder's own items are its private business; found by name, so a rename shows in the tests.
+        foreach (var name in EngineItems)
+            if (Type.GetType(name) is { } item) yield return typeof(List<>).MakeGenericType(item);
+        yield return typeof(List<(int, bool)>);
+        yield return typeof(Dictionary<object, Color>);
+        yield return typeof(Task<(object, object, object)>);
+        yield return typeof(TaskAwaiter<(object, object, object)>);
+        yield return typeof(List<float>);
+        yield return typeof(List<Vector2>);
+        yield return typeof(List<Vector3>);
+        yield return typeof(Span<Vector3>);
+        yield return typeof(ReadOnlySpan<Vector3>);
+        yield return typeof(Span<Color>);
+        yield return typeof((object, object)?);
+        yield return typeof(Dictionary<(int, int), (object, object)>);
+        yield return typeof(KeyValuePair<(int, int), (object, object)>);
+        yield return typeof(Queue<(object, object)>);
+        yield return typeof(Dictionary<(string, Color), object>);
+        yield return typeof((string, Color));
+        yield return EqualityComparer<(string, Color)>.Default.GetType();
+        yield return EqualityComparer<Color>.Default.GetType();
+        yield return EqualityComparer<float>.Default.GetType();
+    }
+
+    /// <summary>The engine's private list items the first frames use, by name.</summary>
+    public static readonly string[] EngineItems =
+    {
+        "Engine.Rendering.DrawListBuilder+MeshItem, Engine",
+        "Engine.Rendering.DrawListBuilder+CopyWatch, Engine",
+    };
+
+    /// <summary>
+    /// Generic methods (and LINQ's iterators behind them) cannot be listed as types: they are run once instead, on
+    /// the same type arguments the game's first frames use them with.
+    /// </summary>
+    public static void RunGenericMethods()
+    {
+        _ = Array.Empty<Vector3>();
+        _ = Array.Empty<Vector2>();
+        _ = Array.Empty<Color>();
+        var commands = new DrawCommand[1];
+        Array.Resize(ref commands, 2);
+        var passes = new RenderPass[1];
+        Array.Resize(ref passes, 2);
+        // A mesh's triangles of every sub-mesh at once.
+        _ = new List<int[]> { new[] { 0, 1, 2 } }.SelectMany(t => t).ToArray();
+        // The scenery's squares in their fixed order.
+        var cells = new Dictionary<(int X, int Z), (object? Fine, object? Plain)> { [(1, 0)] = (null, null), [(0, 0)] = (null, null) };
+        foreach (var _ in cells.OrderBy(c => c.Key.Z).ThenBy(c => c.Key.X).Select(c => (c.Key, c.Value.Fine, c.Value.Plain))) { }
+    }
+
     /// <summary>The closed types whose code a race's first frames compiled (from the frame trace's JIT names).</summary>
     public static IEnumerable<Type> RaceStart()
     {
@@ -66,6 +137,11 @@ public static class GenericsAhead
         yield return EqualityComparer<ItemType>.Default.GetType();
         yield return typeof(List<ShortCut>);
         yield return typeof(List<(object, float)>);
+        yield return typeof(Span<DrawCommand>);
+        yield return typeof(Span<(object, float)>);
+        yield return typeof(Span<BatchItem>);
+        yield return typeof(ReadOnlySpan<BatchItem>);
+        yield return typeof(Span<ParticleVertex>);
         // The sort behind List.Sort and Span.Sort is the runtime's own, not public.
         if (typeof(object).Assembly.GetType("System.Collections.Generic.ArraySortHelper`1") is { } sorter)
         {
