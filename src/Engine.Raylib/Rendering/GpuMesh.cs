@@ -37,6 +37,9 @@ internal sealed class GpuMesh : Engine.Rendering.IMeshMemory
     /// </summary>
     public const int PIECE_TRIANGLES = 512;
 
+    /// <summary>Meshes up to this many vertices are cut on the thread that uploads them.</summary>
+    public const int CUT_HERE_VERTICES = 1024;
+
     public object Owner { get; }
     public WeakReference<EMesh> Source { get; }
     public int Version = -1;
@@ -87,11 +90,16 @@ internal sealed class GpuMesh : Engine.Rendering.IMeshMemory
         var normals = mesh.Normals;
         var subMeshes = new int[mesh.SubMeshCount][];
         for (int s = 0; s < subMeshes.Length; s++) subMeshes[s] = mesh.GetTriangles(s);
-        pending.Normals = normals.Length == n ? Task.FromResult(normals) : Task.Run(() => SmoothNormals(vertices, subMeshes));
+        // A small mesh is cut here: a worker's round trip would cost more than the work (the fade's quad waited
+        // 3 ms for one in its first frame).
+        bool here = n <= CUT_HERE_VERTICES;
+        pending.Normals = normals.Length == n ? Task.FromResult(normals)
+            : here ? Task.FromResult(SmoothNormals(vertices, subMeshes)) : Task.Run(() => SmoothNormals(vertices, subMeshes));
         for (int s = 0; s < subMeshes.Length; s++)
         {
             var triangles = subMeshes[s];
-            pending.Parts[s] = Task.Run(() => MeshSplitter.SplitSpatial(triangles, vertices, CHUNK_VERTICES, PIECE_TRIANGLES));
+            pending.Parts[s] = here ? Task.FromResult(MeshSplitter.SplitSpatial(triangles, vertices, CHUNK_VERTICES, PIECE_TRIANGLES))
+                : Task.Run(() => MeshSplitter.SplitSpatial(triangles, vertices, CHUNK_VERTICES, PIECE_TRIANGLES));
         }
         _pending = pending;
     }
