@@ -73,7 +73,8 @@ public sealed class GameWindow : IDisposable
         while (flow.GameController?.IsPlaying != true)
         {
             if (waited.Elapsed > RACE_START_LIMIT)
-                throw new InvalidOperationException($"The race never started: {frames} frames in {waited.Elapsed.TotalSeconds:F0} s, the game in {flow.CurrentState}.");
+                throw new InvalidOperationException($"The race never started: {frames} frames in {waited.Elapsed.TotalSeconds:F0} s, the game in {flow.CurrentState} (away: {flow.GameController?.IsAway}).");
+            KeepInFront();
             Host.RunFrame();
             frames++;
         }
@@ -81,10 +82,21 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
+    /// On the shared virtual display another test's window takes the keyboard focus and, with no window manager,
+    /// nothing gives it back, so a race would stand still (away) however long it waited. The game is told it is in
+    /// front again; the display's focus is left where it is, so no other test's window loses its input.
+    /// </summary>
+    public void KeepInFront()
+    {
+        if (GameFlow.Instance is { GameController.IsAway: true }) World.Application.NotifyFocus(true);
+    }
+
+    /// <summary>
     /// Runs frames until the race has moved on in <paramref name="frames"/> of them. The race stands still while
     /// its window is not in front, and on the shared virtual display another test's new window takes the focus,
-    /// so a count of frames alone may look at a race that never moved. The focus is not taken back: another
-    /// test's window would lose it in turn (and its input with it); a race kept away fails here, saying so.
+    /// so a count of frames alone may look at a race that never moved. The display's focus is not taken back
+    /// (another test's window would lose it in turn, and its input with it); the game is told it is in front
+    /// (<see cref="KeepInFront"/>), and a race that still does not move fails here, saying so.
     /// </summary>
     public void RunRaceFrames(GameplayController race, int frames)
     {
@@ -93,6 +105,7 @@ public sealed class GameWindow : IDisposable
         {
             if (waited.Elapsed > RACE_START_LIMIT)
                 throw new InvalidOperationException($"The race moved in only {moved} of {frames} frames in {waited.Elapsed.TotalSeconds:F0} s (away: {race.IsAway}).");
+            KeepInFront();
             Host.RunFrame();
             if (!race.IsAway) moved++;
         }

@@ -22,6 +22,7 @@ public sealed class SteadyFramesWindowTests
             int skipped = 0;
             for (int f = 0; f < MEASURED_FRAMES && race.IsPlaying && skipped < MAX_AWAY_FRAMES;)
             {
+                window.KeepInFront();
                 bool away = race.IsAway;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 window.Host.RunFrame();
