@@ -193,33 +193,48 @@ public class WindowTests
 
     // A layer of the test's own: the engine names none for overlays.
     private const int OVERLAY_LAYER = 8;
+    // Passes a mesh's points through the camera's matrix with no depth, so a quad covers the screen.
+    private const string SCREEN_VS = "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nvoid main() { vec4 p = mvp * vec4(vertexPosition, 1.0); gl_Position = vec4(p.xy, 0.0, p.w); }\n";
+
+    /// <summary>An orthographic camera drawn after every other one, seeing only the overlay layer.</summary>
+    private static GameObject OverlayCamera(string name)
+    {
+        var eye = new GameObject(name);
+        var cam = eye.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 5;
+        cam.Depth = 100;
+        cam.ClearFlags = CameraClearFlags.Nothing;
+        cam.CullingMask = 1 << OVERLAY_LAYER;
+        return eye;
+    }
+
+    /// <summary>A quad on the overlay layer at its camera's centre, large enough to cover its view.</summary>
+    private static void CoverQuad(WindowScene s, string name, GameObject eye, Material material)
+    {
+        var quad = s.MeshObject(name, WindowScene.Grid(2, 2, 20, 20), material, Vector3.Zero);
+        quad.Layer = OVERLAY_LAYER;
+        quad.Transform.SetParent(eye.Transform, false);
+        quad.Transform.LocalPosition = Vector3.Zero;
+        quad.Transform.LocalScale = new Vector3(2, 2, 0);
+    }
 
     [DisplayFact]
     public void A_fade_quad_at_the_overlay_cameras_own_position_covers_the_screen_blended()
     {
         var dir = Directory.CreateTempSubdirectory("raylib-overlay-").FullName;
         string vs = Path.Combine(dir, "screen.vs"), fs = Path.Combine(dir, "overlay.fs");
-        File.WriteAllText(vs, "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nvoid main() { vec4 p = mvp * vec4(vertexPosition, 1.0); gl_Position = vec4(p.xy, 0.0, p.w); }\n");
+        File.WriteAllText(vs, SCREEN_VS);
         File.WriteAllText(fs, "#version 330\n// @blend\n// @noztest\nuniform vec4 colDiffuse;\nout vec4 finalColor;\nvoid main() { finalColor = colDiffuse; }\n");
         var shader = Shader.Register("Test/Overlay", vs, fs);
 
         using var s = new WindowScene();
         var canvas = s.Canvas(s.UiCamera());
         WindowScene.Fill(canvas, "White", Vector2.Zero, Vector2.One, Color.White);
-        var overlay = new GameObject("Overlay");
-        var cam = overlay.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 5;
-        cam.Depth = 100;
-        cam.ClearFlags = CameraClearFlags.Nothing;
-        cam.CullingMask = 1 << OVERLAY_LAYER;
+        var overlay = OverlayCamera("Overlay");
         overlay.Transform.Position = new Vector3(50, 50, 50);
         // The quad is the camera's own child at its centre, as the scene director's effects are.
-        var quad = s.MeshObject("Fade", WindowScene.Grid(2, 2, 20, 20), new Material(shader) { Color = new Color(1, 0, 0, 0.5f) }, Vector3.Zero);
-        quad.Layer = OVERLAY_LAYER;
-        quad.Transform.SetParent(overlay.Transform, false);
-        quad.Transform.LocalPosition = Vector3.Zero;
-        quad.Transform.LocalScale = new Vector3(2, 2, 0);
+        CoverQuad(s, "Fade", overlay, new Material(shader) { Color = new Color(1, 0, 0, 0.5f) });
 
         var shot = s.Shoot();
         Assert.True(Picture.Near(shot.At(0.5f, 0.5f), 255, 128, 128), $"white under half-red is {shot.At(0.5f, 0.5f)}");
@@ -233,7 +248,7 @@ public class WindowTests
     {
         var dir = Directory.CreateTempSubdirectory("raylib-variant-").FullName;
         string vs = Path.Combine(dir, "screen.vs"), fs = Path.Combine(dir, "variant.fs");
-        File.WriteAllText(vs, "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nvoid main() { vec4 p = mvp * vec4(vertexPosition, 1.0); gl_Position = vec4(p.xy, 0.0, p.w); }\n");
+        File.WriteAllText(vs, SCREEN_VS);
         // The variant's own colour shows which source was compiled; the texture is not read by either.
         File.WriteAllText(fs, "#version 330\n// @noztest\nout vec4 finalColor;\nvoid main()\n{\n#ifdef PLAIN\n    finalColor = vec4(1.0, 0.0, 0.0, 1.0);\n#else\n    finalColor = vec4(0.0, 0.0, 1.0, 1.0);\n#endif\n}\n");
         var shader = Shader.Register("Test/Variant", vs, fs);
@@ -241,22 +256,11 @@ public class WindowTests
 
         using var s = new WindowScene();
         s.UiCamera();
-        var eye = new GameObject("Eye");
-        var cam = eye.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 5;
-        cam.Depth = 100;
-        cam.ClearFlags = CameraClearFlags.Nothing;
-        cam.CullingMask = 1 << OVERLAY_LAYER;
+        var eye = OverlayCamera("Eye");
         var tex = new Texture2D(1, 1) { Name = "dot" };
         tex.SetPixel(0, 0, Color.White);
         tex.Apply();
-        var material = new Material(shader) { MainTexture = textured ? tex : null };
-        var quad = s.MeshObject("Quad", WindowScene.Grid(2, 2, 20, 20), material, Vector3.Zero);
-        quad.Layer = OVERLAY_LAYER;
-        quad.Transform.SetParent(eye.Transform, false);
-        quad.Transform.LocalPosition = Vector3.Zero;
-        quad.Transform.LocalScale = new Vector3(2, 2, 0);
+        CoverQuad(s, "Quad", eye, new Material(shader) { MainTexture = textured ? tex : null });
 
         var shot = s.Shoot();
         Assert.True(Picture.Near(shot.At(0.5f, 0.5f), red, 0, blue), $"the middle is {shot.At(0.5f, 0.5f)}");
