@@ -52,6 +52,9 @@ public class LifecycleTests
         world.Frame();
         GameObject.Destroy(trees[0]);
         world.Frame();
+        // The destroyed parts leave the update lists in the next frame's update, whose filters are
+        // made on first use: warm that too, or the test passes only after another test made them.
+        world.Frame();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 1; i < trees.Length; i++)
