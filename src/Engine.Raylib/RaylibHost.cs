@@ -184,6 +184,8 @@ public sealed class RaylibHost : IDisposable
             // Rasterising needs no window: it runs while the window and its GL context are made.
             foreach (var path in FontsToRasterise(options)) fonts.Add((path, GpuFont.RasteriseInBackground(path)));
             SyncLogLevel();
+            // The library is loaded by now (the call above is its first).
+            GlfwButtonHook.FindInBackground();
             var flags = ConfigFlags.ResizableWindow;
             if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
             Raylib_cs.Raylib.SetConfigFlags(flags);

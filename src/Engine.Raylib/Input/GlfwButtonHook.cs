@@ -22,6 +22,18 @@ internal static unsafe class GlfwButtonHook
 
     public static bool Installed { get; private set; }
 
+    private static Task<nint>? _setterFound;
+
+    /// <summary>
+    /// Starts finding the setter on a worker: reading the library's symbol table takes about 10 ms, and needs the
+    /// library loaded but no window, so it can run while the window opens.
+    /// </summary>
+    public static void FindInBackground()
+    {
+        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return;
+        _setterFound ??= Task.Run(FindSetter);
+    }
+
     /// <summary>Installs the hook on the open window; false when it cannot be.</summary>
     public static bool TryInstall()
     {
@@ -29,12 +41,10 @@ internal static unsafe class GlfwButtonHook
         if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess) return false;
         try
         {
-            string? library = MappedLibrary("libraylib.so");
-            if (library == null || !NativeLibrary.TryLoad(library, out nint handle)) return false;
-            if (!NativeLibrary.TryGetExport(handle, ANCHOR, out nint anchor)) return false;
-            var symbols = ElfSymbols.Read(library, SETTER, ANCHOR);
-            if (!symbols.TryGetValue(SETTER, out ulong setterValue) || !symbols.TryGetValue(ANCHOR, out ulong anchorValue)) return false;
-            var setter = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(anchor - (nint)anchorValue + (nint)setterValue);
+            var found = _setterFound ?? Task.FromResult(FindSetter());
+            nint address = found.GetAwaiter().GetResult();
+            if (address == 0) return false;
+            var setter = (delegate* unmanaged[Cdecl]<nint, nint, nint>)address;
             nint window = (nint)Raylib_cs.Raylib.GetWindowHandle();
             if (window == 0) return false;
             delegate* unmanaged[Cdecl]<nint, int, int, int, void> mine = &OnButton;
@@ -47,6 +57,17 @@ internal static unsafe class GlfwButtonHook
             Log.Warning($"Mouse events are polled once a frame ({e.Message}).");
             return false;
         }
+    }
+
+    /// <summary>The setter's address in the loaded library, or 0 when the library or its symbols are not there.</summary>
+    private static nint FindSetter()
+    {
+        string? library = MappedLibrary("libraylib.so");
+        if (library == null || !NativeLibrary.TryLoad(library, out nint handle)) return 0;
+        if (!NativeLibrary.TryGetExport(handle, ANCHOR, out nint anchor)) return 0;
+        var symbols = ElfSymbols.Read(library, SETTER, ANCHOR);
+        if (!symbols.TryGetValue(SETTER, out ulong setterValue) || !symbols.TryGetValue(ANCHOR, out ulong anchorValue)) return 0;
+        return anchor - (nint)anchorValue + (nint)setterValue;
     }
 
     /// <summary>The window is closing: raylib's own callback goes back in its place.</summary>
