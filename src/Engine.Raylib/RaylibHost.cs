@@ -252,22 +252,28 @@ public sealed class RaylibHost : IDisposable
         // Real time: the clock reads the wall, so its tick moves nothing; one update per drawn frame,
         // because the game's rules count frames.
         _world.Clock.Tick();
-        _world.Update();
-        // The first frame shows as soon as it can; the next ones have time left while the game fades in.
-        // Later requests (a screen built ahead of its first show) are served the same way. After the
-        // update, which has read the time: the first fade's clock starts without waiting for this work.
-        double prepared = FramePacer.Now();
-        if (++_frames > 1)
+        // From the fade's second frame on the work ahead goes first and the update is told what it left: its pieces
+        // (a shader's first draw, 8-16 ms under a CPU rasteriser) are single calls that nothing can be fitted around,
+        // while the update's own work ahead (a level built in pieces) can take less. The first frame shows as soon as
+        // it can; the fade's first keeps this work after its update, which reads the clock the fade starts from.
+        double aheadMs = 0;
+        if (_frames >= 2)
         {
-            // One budget for the frame: the update's own work ahead (a level built in pieces) leaves the rest. One
-            // piece runs even when nothing is left, or on a loaded machine the work would still be waiting mid-race.
+            double began = FramePacer.Now();
+            // One piece runs even when nothing is left, or on a loaded machine the work would still be waiting mid-race.
             _renderer!.PrepareAhead(Math.Max(0, PrepareBudget.Room(_world.LastUpdateMs, _world.LastDrawMs, LastShowMs)));
+            aheadMs = (FramePacer.Now() - began) * 1000;
         }
+        _world.WorkAheadRoomMs = PrepareBudget.Left(aheadMs, _world.LastDrawMs, LastShowMs);
+        _world.Update();
+        double prepared = FramePacer.Now();
+        if (++_frames == 2)
+            _renderer!.PrepareAhead(Math.Max(0, PrepareBudget.Room(_world.LastUpdateMs, _world.LastDrawMs, LastShowMs)));
         // The screen is drawn straight into the window's back buffer and shown by EndDrawing; the wait for
         // the next frame comes after it, on the pacer's cadence.
         Raylib_cs.Raylib.BeginDrawing();
         double drawn = FramePacer.Now();
-        LastPrepareMs = (drawn - prepared) * 1000;
+        LastPrepareMs = aheadMs + (drawn - prepared) * 1000;
         _world.Draw();
         double shown = FramePacer.Now();
         Raylib_cs.Raylib.EndDrawing();

@@ -18,4 +18,16 @@ public class PrepareBudgetTests
     {
         Assert.Equal(room, PrepareBudget.Room(update, draw, show), 6);
     }
+
+    [Theory]
+    // Nothing ahead this frame: the update has the frame's work but the last frame's drawing and showing.
+    [InlineData(0.0, 0.5, 3.0, 8.5)]
+    // A shader's first draw took most of it.
+    [InlineData(9.0, 0.5, 3.0, -0.5)]
+    // A race frame's drawing: nothing is left for work ahead whatever the renderer did.
+    [InlineData(0.2, 11.0, 3.0, -2.2)]
+    public void The_update_is_told_what_the_work_ahead_left_of_the_frame(double ahead, double draw, double show, double left)
+    {
+        Assert.Equal(left, PrepareBudget.Left(ahead, draw, show), 6);
+    }
 }

@@ -1,9 +1,10 @@
 namespace Engine.Raylib.Rendering;
 
 /// <summary>
-/// How much of a frame the renderer's work ahead may take: what is left of <see cref="FRAME_WORK_MS"/> after the
-/// frame's update (which may have done work ahead of its own) and the last frame's drawing and showing, at most
-/// <see cref="RaylibRenderer.PREPARE_BUDGET_MS"/>. When nothing is left the work ahead does one piece.
+/// How a frame's work ahead is shared: the renderer's takes what is left of <see cref="FRAME_WORK_MS"/> after the
+/// last frame's update (which may have done work ahead of its own), drawing and showing, at most
+/// <see cref="RaylibRenderer.PREPARE_BUDGET_MS"/> (when nothing is left it does one piece); the update is then told
+/// what the renderer left it.
 /// </summary>
 internal static class PrepareBudget
 {
@@ -13,4 +14,8 @@ internal static class PrepareBudget
     /// <summary>Milliseconds for the work ahead this frame; zero or less means a single piece.</summary>
     public static double Room(double updateMs, double lastDrawMs, double lastShowMs) =>
         Math.Min(RaylibRenderer.PREPARE_BUDGET_MS, FRAME_WORK_MS - updateMs - lastDrawMs - lastShowMs);
+
+    /// <summary>Milliseconds of the frame's work left for the update once the work ahead has taken its share; may be negative.</summary>
+    public static double Left(double aheadMs, double lastDrawMs, double lastShowMs) =>
+        FRAME_WORK_MS - aheadMs - lastDrawMs - lastShowMs;
 }

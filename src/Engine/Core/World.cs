@@ -257,6 +257,12 @@ public sealed class World
     /// <summary>Milliseconds the last frame spent drawing.</summary>
     public double LastDrawMs { get; private set; }
 
+    /// <summary>
+    /// Milliseconds of this frame left for work an update does ahead of time (a level built in pieces), once the
+    /// host's own work ahead before the update is counted; set by a host that paces frames, infinite where none does.
+    /// </summary>
+    public double WorkAheadRoomMs { get; set; } = double.PositiveInfinity;
+
     /// <summary>Runs frames until the predicate holds or the limit is reached; returns whether it held.</summary>
     public bool RunUntil(Func<bool> done, int maxFrames = 100_000)
     {

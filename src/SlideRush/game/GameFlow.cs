@@ -287,6 +287,21 @@ public partial class GameFlow : Component
     /// <summary>Milliseconds of a frame the race's preparation may take: the fade's own frame is a few of the 16.7.</summary>
     public const double PREPARE_BUDGET_MS = 5;
 
+    /// <summary>
+    /// Less room than this left by the window's own work ahead (a shader's first draw takes most of a frame) and the
+    /// frame gets no piece, for at most <see cref="ROOM_WAIT_FRAMES"/> frames in a row.
+    /// </summary>
+    public const double MIN_PIECE_ROOM_MS = 2;
+
+    public const int ROOM_WAIT_FRAMES = 2;
+
+    private double PrepareBudgetMs => Math.Min(PREPARE_BUDGET_MS, World.WorkAheadRoomMs);
+
+    private IEnumerator WaitForRoom()
+    {
+        for (int i = 0; i < ROOM_WAIT_FRAMES && World.WorkAheadRoomMs < MIN_PIECE_ROOM_MS; i++) yield return null;
+    }
+
     private IEnumerator RoutinePrepareRace(int level)
     {
         var levels = LevelSet.Of(World);
@@ -298,12 +313,13 @@ public partial class GameFlow : Component
             GameplayController.PATH_USER, GameplayController.PATH_NPC, GameplayController.PATH_EFFECT_MANAGER,
         };
         yield return null;
+        yield return WaitForRoom();
         // The play screen is made, hidden, and readied to draw as the home screen is before its first show.
         UIManager.Instance.PreloadUI(GameplayController.PATH_PLAY_UI, createInstance: true);
         long began = System.Diagnostics.Stopwatch.GetTimestamp();
         // Another piece starts only while one as long as this frame's longest still fits in the budget.
         double longest = 0;
-        bool Fits() => System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds + longest < PREPARE_BUDGET_MS;
+        bool Fits() => System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds + longest < PrepareBudgetMs;
         foreach (var path in paths)
         {
             while (true)
@@ -323,6 +339,7 @@ public partial class GameFlow : Component
                 if (built) break;
                 if (Fits()) continue;
                 yield return null;
+                yield return WaitForRoom();
                 began = System.Diagnostics.Stopwatch.GetTimestamp();
                 longest = 0;
             }
@@ -332,6 +349,7 @@ public partial class GameFlow : Component
             if (template?.GetComponent<GLevelMap>()?.SlideToDraw() is PrepareList slide) World.PrepareToDraw(slide);
             if (Fits()) continue;
             yield return null;
+            yield return WaitForRoom();
             began = System.Diagnostics.Stopwatch.GetTimestamp();
             longest = 0;
         }

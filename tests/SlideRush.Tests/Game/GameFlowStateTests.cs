@@ -101,6 +101,36 @@ public class GameFlowStateTests
         Assert.True(preloaded.ActiveSelf);
     }
 
+    [Theory]
+    // The window's work ahead left room for a piece: no later than with no host saying (headless).
+    [InlineData(3.0, 0)]
+    // It took the frame (a shader's first draw): the pieces wait, but two frames at most.
+    [InlineData(0.0, 2)]
+    [InlineData(-4.0, 2)]
+    public void The_race_s_pieces_leave_a_frame_the_window_s_work_ahead_took_for_two_frames_at_most(double room, int delay)
+    {
+        Assert.Equal(delay, FramesToFirstPiece(room) - FramesToFirstPiece(double.PositiveInfinity));
+    }
+
+    /// <summary>Frames from the start until the race's first piece (the play screen, made hidden) with the room a host reports; the race then begins.</summary>
+    private static int FramesToFirstPiece(double room)
+    {
+        using var scene = new GameScene();
+        scene.World.Renderer = new PreparingRenderer();
+        scene.Flow.StartLevel = 2;
+        scene.World.WorkAheadRoomMs = room;
+        int frames = 0;
+        while (scene.UI.GetLoadedUI(GameplayController.PATH_PLAY_UI) == null && frames < 30)
+        {
+            scene.Frames(1);
+            frames++;
+        }
+        // However little room the host reports, the pieces go on and the race begins.
+        Assert.True(scene.RunUntil(() => scene.Flow.CurrentState == GameFlow.GameState.Gameplay, 120));
+        Assert.NotNull(scene.World.FindFirst<GameplayController>(includeInactive: true));
+        return frames;
+    }
+
     [Fact]
     public void An_error_behind_the_fade_is_logged_and_the_fade_still_clears_with_input_back()
     {
