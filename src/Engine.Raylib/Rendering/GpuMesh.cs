@@ -5,7 +5,7 @@ using EMesh = Engine.Rendering.Mesh;
 
 namespace Engine.Raylib.Rendering;
 
-/// <summary>One uploaded chunk: a raylib mesh (its arrays from raylib's allocator) and its local bounds.</summary>
+/// <summary>One uploaded chunk: a raylib mesh (its GPU buffers only) and its local bounds.</summary>
 internal sealed class GpuChunk
 {
     public Raylib_cs.Mesh Mesh;
@@ -61,7 +61,7 @@ internal sealed class GpuMesh : Engine.Rendering.IMeshMemory
 
     private PendingUpload? _pending;
 
-    /// <summary>Uploads the mesh as it is now (through raylib's own allocation, never pinned managed arrays).</summary>
+    /// <summary>Uploads the mesh as it is now (staged in native memory, never from pinned managed arrays).</summary>
     public void Upload(EMesh mesh)
     {
         if (_pending?.Version != mesh.Version) BeginUpload(mesh);
@@ -162,32 +162,34 @@ internal sealed class GpuMesh : Engine.Rendering.IMeshMemory
     {
         int vc = part.VertexMap.Length;
         var rm = new Raylib_cs.Mesh { VertexCount = vc, TriangleCount = part.Indices.Length / 3 };
-        rm.Vertices = Raylib_cs.Raylib.New<float>((uint)(vc * 3));
-        rm.Normals = Raylib_cs.Raylib.New<float>((uint)(vc * 3));
-        rm.TexCoords = Raylib_cs.Raylib.New<float>((uint)(vc * 2));
-        rm.Colors = Raylib_cs.Raylib.New<byte>((uint)(vc * 4));
-        rm.Indices = Raylib_cs.Raylib.New<ushort>((uint)part.Indices.Length);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        for (int i = 0; i < vc; i++)
+        UploadStaging.Lend(ref rm, vc, part.Indices.Length);
+        try
         {
-            int src = part.VertexMap[i];
-            var v = vertices[src];
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
-            rm.Vertices[i * 3] = v.X; rm.Vertices[i * 3 + 1] = v.Y; rm.Vertices[i * 3 + 2] = v.Z;
-            var nn = normals[src];
-            rm.Normals[i * 3] = nn.X; rm.Normals[i * 3 + 1] = nn.Y; rm.Normals[i * 3 + 2] = nn.Z;
-            var t = uv != null ? uv[src] : Vector2.Zero;
-            rm.TexCoords[i * 2] = t.X; rm.TexCoords[i * 2 + 1] = t.Y;
-            var c = colors != null ? colors[src] : Engine.Rendering.Color.White;
-            rm.Colors[i * 4] = ToByte(c.R); rm.Colors[i * 4 + 1] = ToByte(c.G);
-            rm.Colors[i * 4 + 2] = ToByte(c.B); rm.Colors[i * 4 + 3] = ToByte(c.A);
+            for (int i = 0; i < vc; i++)
+            {
+                int src = part.VertexMap[i];
+                var v = vertices[src];
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+                rm.Vertices[i * 3] = v.X; rm.Vertices[i * 3 + 1] = v.Y; rm.Vertices[i * 3 + 2] = v.Z;
+                var nn = normals[src];
+                rm.Normals[i * 3] = nn.X; rm.Normals[i * 3 + 1] = nn.Y; rm.Normals[i * 3 + 2] = nn.Z;
+                var t = uv != null ? uv[src] : Vector2.Zero;
+                rm.TexCoords[i * 2] = t.X; rm.TexCoords[i * 2 + 1] = t.Y;
+                var c = colors != null ? colors[src] : Engine.Rendering.Color.White;
+                rm.Colors[i * 4] = ToByte(c.R); rm.Colors[i * 4 + 1] = ToByte(c.G);
+                rm.Colors[i * 4 + 2] = ToByte(c.B); rm.Colors[i * 4 + 3] = ToByte(c.A);
+            }
+            for (int i = 0; i < part.Indices.Length; i++) rm.Indices[i] = part.Indices[i];
+            Raylib_cs.Raylib.UploadMesh(&rm, false);
         }
-        for (int i = 0; i < part.Indices.Length; i++) rm.Indices[i] = part.Indices[i];
-        Raylib_cs.Raylib.UploadMesh(&rm, false);
-        // Drawing reads only the GPU buffers; a CPU rasteriser holds those in system memory already.
-        DropCpuCopy(ref rm);
+        finally
+        {
+            // Drawing reads only the GPU buffers; a CPU rasteriser holds those in system memory already.
+            UploadStaging.Return(ref rm);
+        }
         var chunk = new GpuChunk { Mesh = rm, IndexCount = part.Indices.Length, Min = min, Max = max };
         Enclose(chunk, vertices, part);
         return chunk;
@@ -229,15 +231,6 @@ internal sealed class GpuMesh : Engine.Rendering.IMeshMemory
         var n = Vector3.Cross(b - a, c - a);
         float l = n.Length();
         return l > 1e-12f ? n / l : Vector3.Zero;
-    }
-
-    private static unsafe void DropCpuCopy(ref Raylib_cs.Mesh rm)
-    {
-        Raylib_cs.Raylib.MemFree(rm.Vertices); rm.Vertices = null;
-        Raylib_cs.Raylib.MemFree(rm.Normals); rm.Normals = null;
-        Raylib_cs.Raylib.MemFree(rm.TexCoords); rm.TexCoords = null;
-        Raylib_cs.Raylib.MemFree(rm.Colors); rm.Colors = null;
-        Raylib_cs.Raylib.MemFree(rm.Indices); rm.Indices = null;
     }
 
     public void Free()
