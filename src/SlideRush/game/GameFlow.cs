@@ -314,6 +314,13 @@ public partial class GameFlow : Component
         };
         yield return null;
         yield return WaitForRoom();
+        if (_lastLoadedLevel is int last && last != level)
+        {
+            // A new level is built beside the last one, which stays on screen until the fade covers it: what the
+            // last race left for the collector goes first, or the build's arrays pile on top of it.
+            World.Application.ReleaseFreedMemory();
+            yield return null;
+        }
         // The play screen is made, hidden, and readied to draw as the home screen is before its first show.
         UIManager.Instance.PreloadUI(GameplayController.PATH_PLAY_UI, createInstance: true);
         long began = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -57,6 +57,27 @@ public class GameFlowGameplayTests
         Assert.True(race.Game.RunUntil(() => controller.IsPlaying, 400));
     }
 
+    [Theory]
+    // Another level: what the last race left goes before the new level is built beside it, then again once it is laid.
+    [InlineData(3, new[] { 3, 4 })]
+    // The last level again reuses its template: nothing is built, so only the give-back after the set-up runs.
+    [InlineData(7, new[] { 7 })]
+    public void Next_gives_back_the_last_races_memory_before_building_a_new_level_beside_it(int level, int[] levelsAtGiveBacks)
+    {
+        using var race = Race(level);
+        Play(race);
+        var controller = Controller(race)!;
+        var seen = new List<int>();
+        race.Game.World.Application.TrimNativeHeap = () => seen.Add(controller.LevelMap!.Data.ID);
+
+        race.Game.Flow.onLevelComplete(new List<RankData> { new() { Rank = 1, Name = "Player", IsUser = true } });
+        race.Game.Shown<LevelCompleteUI>()!.TouchedRetry();
+        Assert.True(race.Game.RunUntil(() => !race.Game.Director.IsRunningTransition()));
+
+        Assert.Equal(levelsAtGiveBacks, seen);
+        Assert.Equal(levelsAtGiveBacks[^1], controller.LevelMap!.Data.ID);
+    }
+
     [Fact]
     public void Going_home_from_a_race_gives_the_camera_back_and_removes_the_race()
     {
