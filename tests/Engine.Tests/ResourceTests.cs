@@ -179,7 +179,85 @@ public class ResourceTests
         Assert.Throws<InvalidOperationException>(() => world.Resources.Load("Empty"));
     }
 
+    // Counts its wake-ups and points at a part of its own tree, so a copy shows whether it was remapped and when it woke.
+    private sealed class Waker : Component
+    {
+        public static int Awoken;
+        public Transform? Part;
+        protected internal override void Awake() => Awoken++;
+    }
+
+    private static GameObject WakerTemplate(string name)
+    {
+        var root = GameObject.CreateTemplate(name);
+        var part = GameObject.CreateTemplate("Part");
+        part.Transform.SetParent(root.Transform, false);
+        part.Transform.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
+        root.AddComponent<Waker>().Part = part.Transform;
+        return root;
+    }
+
+    [Fact]
+    public void A_copy_made_ahead_stays_out_of_the_world_until_an_instantiate_takes_it_and_wakes_it_then()
+    {
+        var world = Kit.NewWorld();
+        world.Resources.Register("Racer", () => WakerTemplate("Racer"));
+        var parent = new GameObject("parent", world);
+        int roots = world.Roots.Count;
+        Waker.Awoken = 0;
+
+        Assert.True(world.Resources.CopyAhead("Racer"));
+        Assert.True(world.Resources.CopyAhead("Racer"));
+        Assert.Equal(2, world.Resources.CopiesAhead("Racer"));
+        Assert.Equal(0, Waker.Awoken);
+        Assert.Equal(roots, world.Roots.Count);
+        Assert.Empty(world.FindAll<Waker>(includeInactive: true));
+
+        var first = world.Resources.Instantiate("Racer", parent.Transform)!;
+        Assert.Equal(1, Waker.Awoken);
+        Assert.Equal(1, world.Resources.CopiesAhead("Racer"));
+        Assert.Same(world, first.World);
+        Assert.Same(parent.Transform, first.Transform.Parent);
+        Assert.Equal("Racer(Clone)", first.Name);
+        var waker = first.GetComponent<Waker>()!;
+        // The copy's references point into the copy, not into the template.
+        Assert.Same(first.Transform.Find("Part"), waker.Part);
+        Assert.NotSame(world.Resources.Load("Racer")!.GetComponent<Waker>()!.Part, waker.Part);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), waker.Part!.LocalPosition);
+
+        var second = world.Resources.Instantiate("Racer", parent.Transform)!;
+        var third = world.Resources.Instantiate("Racer", parent.Transform)!; // none left: cloned now
+        Assert.Equal(3, Waker.Awoken);
+        Assert.Equal(0, world.Resources.CopiesAhead("Racer"));
+        Assert.NotSame(first, second);
+        Assert.NotSame(second, third);
+        Assert.Equal(3, parent.Transform.ChildCount);
+        Assert.Null(world.Resources.Instantiate("Nothing"));
+        Assert.False(world.Resources.CopyAhead("Nothing"));
+    }
+
+    [Theory]
+    [InlineData("registered again")]
+    [InlineData("unloaded")]
+    [InlineData("dropped")]
+    public void A_copy_made_ahead_of_a_template_that_is_gone_is_never_handed_out(string change)
+    {
+        var world = Kit.NewWorld();
+        int builds = 0;
+        world.Resources.Register("Level", () => WakerTemplate($"Level{++builds}"));
+        world.Resources.CopyAhead("Level");
+        switch (change)
+        {
+            case "registered again": world.Resources.Register("Level", () => WakerTemplate($"Level{++builds}")); break;
+            case "unloaded": world.Resources.Unload("Level"); break;
+            case "dropped": world.Resources.DropCopiesAhead(); break;
+        }
+        Assert.Equal(0, world.Resources.CopiesAhead("Level"));
+        var made = world.Resources.Instantiate("Level")!;
+        Assert.Equal(change == "dropped" ? "Level1(Clone)" : "Level2(Clone)", made.Name);
+    }
 }
+
 
 /// <summary>Files two readers share: the disk is read once, and nothing is held after the last reader.</summary>
 public sealed class SharedFilesTests : IDisposable

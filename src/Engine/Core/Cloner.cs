@@ -23,6 +23,14 @@ internal static class Cloner
 
     public static GameObject Clone(GameObject original, Transform? parent, bool worldPositionStays, World? world)
     {
+        var copy = Copy(original);
+        Place(copy, original, parent, worldPositionStays, world);
+        return copy;
+    }
+
+    /// <summary>The tree copied with its references remapped, in no world and under no parent: nothing of it has run.</summary>
+    public static GameObject Copy(GameObject original)
+    {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(original, map);
         var remap = MakeRemap(map);
@@ -30,6 +38,13 @@ internal static class Cloner
         {
             if (src is Component && src is not Transform) FixFields((Component)dst, remap);
         }
+        copy.Name = original.Name.EndsWith("(Clone)", StringComparison.Ordinal) ? original.Name : original.Name + "(Clone)";
+        return copy;
+    }
+
+    /// <summary>Puts a copy from <see cref="Copy"/> under its parent and into the world, where its Awake and OnEnable run.</summary>
+    public static void Place(GameObject copy, GameObject original, Transform? parent, bool worldPositionStays, World? world)
+    {
         if (parent != null)
         {
             copy.Transform.SetParentRaw(parent);
@@ -40,9 +55,7 @@ internal static class Cloner
                 copy.Transform.Rotation = original.Transform.Rotation;
             }
         }
-        copy.Name = original.Name.EndsWith("(Clone)", StringComparison.Ordinal) ? original.Name : original.Name + "(Clone)";
         if (world != null) Attach(copy, world, parent == null);
-        return copy;
     }
 
     public static T FindCounterpart<T>(T original, GameObject copyRoot) where T : Component

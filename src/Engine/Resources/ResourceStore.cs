@@ -91,6 +91,8 @@ public sealed class ResourceStore
     private readonly Dictionary<string, Func<byte[]>> _binaryTexts = new(StringComparer.Ordinal);
     // One table per asset type: a lookup names the type it wants and gets that type or nothing.
     private readonly Dictionary<Type, IAssetTable> _assets = new();
+    // Copies made ahead, by path, with the template they were copied from: a copy of an older template is never handed out.
+    private readonly Dictionary<string, (GameObject Template, Queue<GameObject> Copies)> _copiesAhead = new(StringComparer.Ordinal);
 
     private interface IAssetTable
     {
@@ -127,6 +129,7 @@ public sealed class ResourceStore
         _builders.Remove(path);
         _pieceBuilders.Remove(path);
         _templates.Remove(path);
+        _copiesAhead.Remove(path);
         DropBuild(path);
     }
 
@@ -229,8 +232,52 @@ public sealed class ResourceStore
     {
         // A build under way would otherwise finish a template no one asked to keep.
         DropBuild(path);
+        _copiesAhead.Remove(path);
         return _templates.Remove(path, out var t) && !t.IsDestroyed ? t : null;
     }
+
+    /// <summary>
+    /// Copies the template at the path now for a later <see cref="Instantiate"/> of it to take, so a frame with
+    /// room pays for the copying and the frame that needs the object only for its Awake and OnEnable, which run
+    /// when it is taken, in the same order as for a clone made then. Builds the template first if need be;
+    /// false when nothing is registered there.
+    /// </summary>
+    public bool CopyAhead(string path)
+    {
+        var template = Load(path);
+        if (template == null) return false;
+        if (!_copiesAhead.TryGetValue(path, out var ahead) || ahead.Template != template)
+            _copiesAhead[path] = ahead = (template, new Queue<GameObject>());
+        ahead.Copies.Enqueue(Cloner.Copy(template));
+        return true;
+    }
+
+    /// <summary>Copies made ahead of the template at the path and not taken yet.</summary>
+    public int CopiesAhead(string path) =>
+        _copiesAhead.TryGetValue(path, out var ahead) && ahead.Template == Load(path) ? ahead.Copies.Count : 0;
+
+    /// <summary>
+    /// A clone of the template at the path under the parent, as <see cref="GameObject.Instantiate(GameObject, Transform?, bool)"/>
+    /// makes one, taking a copy made ahead when there is one of this very template; null when nothing is registered there.
+    /// </summary>
+    public GameObject? Instantiate(string path, Transform? parent = null)
+    {
+        var template = Load(path);
+        if (template == null) return null;
+        if (!_copiesAhead.TryGetValue(path, out var ahead)) return GameObject.Instantiate(template, parent);
+        if (ahead.Template != template)
+        {
+            _copiesAhead.Remove(path);
+            return GameObject.Instantiate(template, parent);
+        }
+        var copy = ahead.Copies.Dequeue();
+        if (ahead.Copies.Count == 0) _copiesAhead.Remove(path);
+        Cloner.Place(copy, template, parent, false, parent != null ? parent.GameObject.World : template.World ?? _world);
+        return copy;
+    }
+
+    /// <summary>Lets go of every copy made ahead and not taken.</summary>
+    public void DropCopiesAhead() => _copiesAhead.Clear();
 
     /// <summary>The component of type <typeparamref name="T"/> on the root of the template at the path, or null.</summary>
     public T? LoadTemplate<T>(string path) where T : Component => Load(path)?.GetComponent<T>();
