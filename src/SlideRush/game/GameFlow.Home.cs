@@ -5,7 +5,7 @@ public partial class GameFlow
     public void onPlay()
     {
         SceneTransition(() => _gsMachine.ChangeState(GameState.Gameplay));
-        PrepareRace(PlayLevel);
+        PrepareRace(PlayLevel, newRace: true);
     }
 
     public void onChangeName(string name) => UserName = name;

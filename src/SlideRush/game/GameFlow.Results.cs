@@ -85,6 +85,7 @@ public partial class GameFlow
         SceneTransition(() =>
         {
             if (_gameController == null) return;
+            OnRaceSetUp();
             int level = PlayLevel;
             try
             {
@@ -97,7 +98,7 @@ public partial class GameFlow
                 ReturnHomeAfterLevelFailure(level, e);
             }
         });
-        PrepareRace(PlayLevel);
+        PrepareRace(PlayLevel, newRace: false);
     }
 
     /// <summary>A replay found the level unplayable: home behind a fade, with the message.</summary>

@@ -262,7 +262,7 @@ public partial class GameFlow : Component
         yield return null;
         SceneTransition(LeaveInit);
         // Not in the first frame: that one is on screen before the fade starts, while this work is hidden in it.
-        if (StartLevel is int level) PrepareRace(level);
+        if (StartLevel is int level) PrepareRace(level, newRace: true);
         else PrepareHome();
     }
 
@@ -282,7 +282,11 @@ public partial class GameFlow : Component
     /// Builds the race's templates and readies what they draw while a fade runs towards a race, a few
     /// milliseconds a frame, so the frame the race is made in does not also build them and upload their meshes.
     /// </summary>
-    public void PrepareRace(int level) => StartCoroutine(RoutinePrepareRace(level));
+    /// <param name="newRace">A race entered from outside the gameplay state, which makes the whole race world; else only its level and racers are made again.</param>
+    public void PrepareRace(int level, bool newRace) => StartCoroutine(RoutinePrepareRace(level, newRace));
+
+    // Counts the races set up, so a preparation still running when its race is made copies nothing more.
+    private int _racesSetUp;
 
     /// <summary>Milliseconds of a frame the race's preparation may take: the fade's own frame is a few of the 16.7.</summary>
     public const double PREPARE_BUDGET_MS = 5;
@@ -302,8 +306,9 @@ public partial class GameFlow : Component
         for (int i = 0; i < ROOM_WAIT_FRAMES && World.WorkAheadRoomMs < MIN_PIECE_ROOM_MS; i++) yield return null;
     }
 
-    private IEnumerator RoutinePrepareRace(int level)
+    private IEnumerator RoutinePrepareRace(int level, bool newRace)
     {
+        int setUps = _racesSetUp;
         var levels = LevelSet.Of(World);
         if (level >= 1 && level <= levels.Count) levels.ReadAhead(level);
         // The level first: it is the largest, and the only one a later race may not have built yet.
@@ -354,13 +359,47 @@ public partial class GameFlow : Component
             World.PrepareToDraw(template);
             // The slide is laid when the level is built, under no object of the template.
             if (template?.GetComponent<GLevelMap>()?.SlideToDraw() is PrepareList slide) World.PrepareToDraw(slide);
-            if (Fits()) continue;
-            yield return null;
-            yield return WaitForRoom();
-            began = System.Diagnostics.Stopwatch.GetTimestamp();
-            longest = 0;
+            if (!Fits())
+            {
+                yield return null;
+                yield return WaitForRoom();
+                began = System.Diagnostics.Stopwatch.GetTimestamp();
+                longest = 0;
+            }
+            // The race's clones are copied here, one a piece, so the frame that makes the race only wakes them.
+            for (int copies = CopiesAhead(path, paths[0], newRace); copies > 0 && setUps == _racesSetUp; copies--)
+            {
+                long piece = System.Diagnostics.Stopwatch.GetTimestamp();
+                World.Resources.CopyAhead(path);
+                longest = Math.Max(longest, System.Diagnostics.Stopwatch.GetElapsedTime(piece).TotalMilliseconds);
+                if (Fits()) continue;
+                yield return null;
+                yield return WaitForRoom();
+                began = System.Diagnostics.Stopwatch.GetTimestamp();
+                longest = 0;
+            }
         }
     }
+
+    /// <summary>How many clones of the template at the path the race's set-up makes: one of each, a racer per computer racer of the level.</summary>
+    private int CopiesAhead(string path, string levelPath, bool newRace)
+    {
+        if (path == levelPath) return 1;
+        if (path != GameplayController.PATH_NPC) return newRace ? 1 : 0;
+        if (World.Resources.Load(levelPath)?.GetComponent<GLevelMap>()?._levelAsset is not TextAsset text) return 0;
+        try
+        {
+            return LevelDataReader.Read(text.Text, text.Name).Data.BotPlayers?.Count ?? 0;
+        }
+        catch (LevelLoadException)
+        {
+            // The race's own load reports a level that cannot be read.
+            return 0;
+        }
+    }
+
+    /// <summary>Called as a race is made: a preparation for it still under way stops copying.</summary>
+    private void OnRaceSetUp() => _racesSetUp++;
 
     private void LeaveInit()
     {
@@ -410,6 +449,7 @@ public partial class GameFlow : Component
         switch (stateEvent)
         {
             case GSMachine.StateEvent.Enter:
+                OnRaceSetUp();
                 var holder = new GameObject("GameplayController", World);
                 _gameController = holder.AddComponent<GameplayController>();
                 _gameController._onLevelUnplayable = onLevelUnplayable;
@@ -467,8 +507,8 @@ public partial class GameFlow : Component
 
     /// <summary>
     /// Frames the fade stays whole after the change behind it, the world beneath not drawn: the first makes the
-    /// new scene (a race's set-up is 10-14 ms), the last gives back the memory the last scene freed (a race's
-    /// give-back, an 8-11 ms collection, runs a few frames after its level is laid). The world's first draw, the
+    /// new scene (a race's set-up wakes the clones copied during the fade), the last gives back the memory the last
+    /// scene freed (a race's give-back, an 8-11 ms collection, runs a few frames after its level is laid). The world's first draw, the
     /// costliest, then comes in a frame of its own.
     /// </summary>
     public const int COVERED_FRAMES = GameplayController.RELEASE_AFTER_FRAMES + 1;

@@ -6,11 +6,11 @@ namespace SlideRush.Tests.Game;
 /// <summary>The game flow driving a real race controller over small levels.</summary>
 public class GameFlowGameplayTests
 {
-    private static RaceScene Race(int level)
+    private static RaceScene Race(int level, int bots = 1)
     {
         var race = new RaceScene();
         race.Game.Flow.Enabled = true; // the race fixture holds the state machine back; here it runs
-        for (int id = 1; id <= 7; id++) race.AddLevel(id, RaceBuild.LevelJson(id, bots: 1));
+        for (int id = 1; id <= 7; id++) race.AddLevel(id, RaceBuild.LevelJson(id, bots));
         race.Game.Flow.CurrentLevel = level;
         var reset = race.Game.Flow.CameraGameplay.AddComponent<ResetCamera>();
         reset._position = new Vector3(0f, 5f, -8f);
@@ -98,7 +98,68 @@ public class GameFlowGameplayTests
         Assert.Equal(new Vector3(0f, 5f, -8f), camera.Transform.Position);
         Assert.NotNull(race.Game.Shown<HomeUI>());
     }
+
+    private static readonly string[] RACE_WORLD =
+        { GameplayController.PATH_GAMEPLAY, GameplayController.PATH_USER, GameplayController.PATH_EFFECT_MANAGER };
+
+    private static int Copies(RaceScene race, string path) => race.World.Resources.CopiesAhead(path);
+
+    [Fact]
+    public void A_race_is_copied_ahead_while_the_screen_fades_and_its_set_up_takes_every_copy()
+    {
+        using var race = Race(level: 2);
+        string level2 = string.Format(GameplayController.PATH_LEVEL, 2);
+        race.Game.Shown<HomeUI>()!.TouchedPlay();
+        bool Copied(string level) => Copies(race, level) == 1 && Copies(race, GameplayController.PATH_NPC) == 1;
+        Assert.True(race.Game.RunUntil(() => Copied(level2) && RACE_WORLD.All(p => Copies(race, p) == 1)
+            || race.Game.Flow.CurrentState != GameFlow.GameState.Home), "nothing was copied ahead");
+        Assert.Equal(GameFlow.GameState.Home, race.Game.Flow.CurrentState);
+
+        Assert.True(race.Game.RunUntil(() => !race.Game.Director.IsRunningTransition()));
+        Assert.All(RACE_WORLD.Append(level2).Append(GameplayController.PATH_NPC), p => Assert.Equal(0, Copies(race, p)));
+        var controller = Controller(race)!;
+        Assert.Single(controller.Npcs);
+        Assert.True(race.Game.RunUntil(() => controller.IsPlaying, 400));
+
+        // Next: the race world stays, so only the next level and its racers are copied.
+        race.Game.Flow.onLevelComplete(new List<RankData> { new() { Rank = 1, Name = "Player", IsUser = true } });
+        string level3 = string.Format(GameplayController.PATH_LEVEL, 3);
+        race.Game.Shown<LevelCompleteUI>()!.TouchedRetry();
+        var before = controller.LevelMap;
+        Assert.True(race.Game.RunUntil(() => Copied(level3) || controller.LevelMap != before), "the next level was not copied ahead");
+        Assert.Same(before, controller.LevelMap);
+        Assert.All(RACE_WORLD, p => Assert.Equal(0, Copies(race, p)));
+        Assert.True(race.Game.RunUntil(() => !race.Game.Director.IsRunningTransition()));
+        Assert.Equal(3, controller.LevelMap!.Data.ID);
+        Assert.Equal(0, Copies(race, level3));
+    }
+
+    [Fact]
+    public void A_race_set_up_from_copies_made_ahead_runs_as_one_cloned_when_it_is_made()
+    {
+        var ahead = RunRace(dropCopies: false);
+        var now = RunRace(dropCopies: true);
+        Assert.Equal(now, ahead);
+    }
+
+    // Where every racer is a few seconds into the race, with or without the copies the fade made.
+    private static List<Vector3> RunRace(bool dropCopies)
+    {
+        using var race = Race(level: 1, bots: 3);
+        race.World.Random.Seed(7);
+        race.Game.Shown<HomeUI>()!.TouchedPlay();
+        while (race.Game.Flow.CurrentState == GameFlow.GameState.Home)
+        {
+            if (dropCopies) race.World.Resources.DropCopiesAhead();
+            race.Game.Frames(1);
+        }
+        var controller = Controller(race)!;
+        Assert.True(race.Game.RunUntil(() => controller.IsPlaying, 400));
+        race.Game.Frames(120);
+        return controller.Npcs.Select(n => n.Transform.Position).Append(controller.UserPlayer.Transform.Position).ToList();
+    }
 }
+
 
 /// <summary>A level that cannot be loaded sends the player home with the profile as it was.</summary>
 public class GameFlowLevelFailureTests

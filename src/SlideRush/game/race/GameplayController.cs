@@ -95,8 +95,7 @@ public class GameplayController : Component, IGameController, IInputListener
         _newNpcs.Clear();
         try
         {
-            var template = World.Resources.Load(path) ?? throw new LevelLoadException("no such level template");
-            levelObject = GameObject.Instantiate(template, Transform);
+            levelObject = World.Resources.Instantiate(path, Transform) ?? throw new LevelLoadException("no such level template");
             levelObject.Transform.SetParent(_gWorld.Transform);
             levelMap = levelObject.GetComponent<GLevelMap>() ?? throw new LevelLoadException("the template has no GLevelMap");
             levelMap.Setup();
@@ -109,6 +108,11 @@ public class GameplayController : Component, IGameController, IInputListener
             _newNpcs.Clear();
             if (levelObject != null) GameObject.DestroyImmediate(levelObject);
             throw LevelFailure(path, e.Message, e);
+        }
+        finally
+        {
+            // Copies made ahead for this race and not needed (a level with fewer racers) would only hold memory.
+            World.Resources.DropCopiesAhead();
         }
 
         _rankDatas.Clear();
@@ -162,12 +166,11 @@ public class GameplayController : Component, IGameController, IInputListener
     {
         var bots = levelMap.Data.BotPlayers!;
         if (bots.Count == 0) return;
-        var template = World.Resources.Load(PATH_NPC)
-            ?? throw new InvalidOperationException($"No template at \"{PATH_NPC}\".");
         var holder = _userPlayer.Transform.Parent;
         for (int i = 0; i < bots.Count; i++)
         {
-            var clone = GameObject.Instantiate(template, holder);
+            var clone = World.Resources.Instantiate(PATH_NPC, holder)
+                ?? throw new InvalidOperationException($"No template at \"{PATH_NPC}\".");
             var npc = clone.GetComponent<GCharacter>();
             if (npc == null)
             {
@@ -469,8 +472,7 @@ public class GameplayController : Component, IGameController, IInputListener
 
     private GameObject CloneTemplate(string path)
     {
-        var template = World.Resources.Load(path) ?? throw new InvalidOperationException($"No template at \"{path}\".");
-        return GameObject.Instantiate(template, Transform);
+        return World.Resources.Instantiate(path, Transform) ?? throw new InvalidOperationException($"No template at \"{path}\".");
     }
 
     private static T Require<T>(T? component, string path) where T : class
