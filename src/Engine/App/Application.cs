@@ -56,6 +56,13 @@ public sealed class Application
         TrimNativeHeap?.Invoke();
     }
 
+    /// <summary>
+    /// Collects and compacts the young generations only: a few milliseconds after a large change, where a full
+    /// collection would move every survivor of it. Called a frame before <see cref="ReleaseFreedMemory"/> it
+    /// splits that pause in two.
+    /// </summary>
+    public void CollectYoungObjects() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: true);
+
     /// <summary>Called by the host once, when the application is about to close.</summary>
     public void NotifyQuit() => Quitting?.Invoke();
 

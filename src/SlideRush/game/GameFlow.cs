@@ -507,8 +507,8 @@ public partial class GameFlow : Component
 
     /// <summary>
     /// Frames the fade stays whole after the change behind it, the world beneath not drawn: the first makes the
-    /// new scene (a race's set-up wakes the clones copied during the fade), the last gives back the memory the last
-    /// scene freed (a race's give-back, an 8-11 ms collection, runs a few frames after its level is laid). The world's first draw, the
+    /// new scene (a race's set-up wakes the clones copied during the fade), the next two give back the memory the
+    /// last scene freed (a race's give-back, two collections a frame apart). The world's first draw, the
     /// costliest, then comes in a frame of its own.
     /// </summary>
     public const int COVERED_FRAMES = GameplayController.RELEASE_AFTER_FRAMES + 1;

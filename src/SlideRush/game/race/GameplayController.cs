@@ -151,7 +151,11 @@ public class GameplayController : Component, IGameController, IInputListener
     /// </summary>
     private IEnumerator RoutineReleaseLevelMemory()
     {
-        for (int i = 0; i < RELEASE_AFTER_FRAMES; i++) yield return null;
+        for (int i = 1; i < RELEASE_AFTER_FRAMES; i++) yield return null;
+        // Split over two covered frames: the young collection moves the build's survivors out of the way, so
+        // the full one a frame later, which gives the memory back, has about half the work of doing it alone.
+        World.Application.CollectYoungObjects();
+        yield return null;
         World.Application.ReleaseFreedMemory();
     }
 
