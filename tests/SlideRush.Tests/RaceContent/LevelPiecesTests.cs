@@ -7,6 +7,18 @@ public class LevelPiecesTests
 {
     private static string LevelsDir => Path.Combine(ContentScene.AssetsDir, global::RaceContent.LEVELS_FOLDER);
 
+    [Fact]
+    public void The_scenery_squares_come_row_by_row_and_along_each_row_wherever_they_lie()
+    {
+        // Both signs and far squares, placed out of order: the squares' meshes are made in this order.
+        (int X, int Z)[] squares = { (3, -1), (-2, 0), (0, 0), (-1, -1), (5, 2), (-7, 2), (0, -3), (1_000_000, 1), (-1_000_000, 1), (1, -1_000_000), (-1, 1_000_000) };
+        var cells = new LevelTemplates.SceneryCells();
+        foreach (var (x, z) in squares) cells.At(x * LevelTemplates.SceneryCells.SIZE + 1f, z * LevelTemplates.SceneryCells.SIZE + 1f);
+        var expected = squares.Select(s => ((long)s.X, (long)s.Z))
+            .OrderBy(s => s.Item2).ThenBy(s => s.Item1).ToList();
+        Assert.Equal(expected, cells.Cells.Select(c => ((long)c.Cell.X, (long)c.Cell.Z)).ToList());
+    }
+
     [Theory]
     [MemberData(nameof(LevelContentTests.Levels), MemberType = typeof(LevelContentTests))]
     public void A_level_built_in_pieces_is_the_level_built_at_once(int level)

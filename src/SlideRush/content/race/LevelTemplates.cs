@@ -250,6 +250,8 @@ public static class LevelTemplates
         foreach (var (cell, parts) in b.Cells)
         {
             var mesh = parts.ToColouredMesh("Scenery", palette);
+            // The fine mesh and its plain copy a piece each: a full square's two were up to 5 ms together.
+            yield return null;
             var far = parts.ToColouredMesh("Scenery far", palette, plain: true);
             mesh.SetCoarser(far, SceneryCells.PLAIN_BEYOND);
             // Nothing collides with the scenery or changes it: once uploaded, only the GPU copy is needed.
@@ -267,7 +269,7 @@ public static class LevelTemplates
     /// The scenery gathered by squares of the ground, each with a plainer copy made of its parts' plainer
     /// versions: far squares are drawn plain, and squares out of view or past the fog are left out whole.
     /// </summary>
-    private sealed class SceneryCells
+    internal sealed class SceneryCells
     {
         /// <summary>The squares' side: a dozen or so lie in view, each a draw.</summary>
         public const float SIZE = 32f;
@@ -298,9 +300,23 @@ public static class LevelTemplates
 
         public void Append(Mesh part, Matrix4x4 transform) => _at!.Append(part, transform);
 
-        /// <summary>The squares with something in them, in a fixed order.</summary>
-        public IEnumerable<((int X, int Z) Cell, MeshParts Parts)> Cells =>
-            _cells.OrderBy(c => c.Key.Z).ThenBy(c => c.Key.X).Select(c => (c.Key, c.Value));
+        /// <summary>The squares with something in them, in a fixed order: by row, then along it.</summary>
+        public IEnumerable<((int X, int Z) Cell, MeshParts Parts)> Cells
+        {
+            get
+            {
+                // Sorted as numbers: LINQ's ordering over these keys compiled ~50 methods in a fade frame of a fresh run.
+                var order = new long[_cells.Count];
+                int i = 0;
+                foreach (var key in _cells.Keys) order[i++] = ((long)key.Z << 32) | (uint)(key.X ^ int.MinValue);
+                Array.Sort(order);
+                foreach (long k in order)
+                {
+                    var key = ((int)((uint)k ^ 0x80000000u), (int)(k >> 32));
+                    yield return (key, _cells[key]);
+                }
+            }
+        }
     }
 
     /// <summary>
