@@ -288,8 +288,12 @@ public partial class GameFlow : Component
     // Counts the races set up, so a preparation still running when its race is made copies nothing more.
     private int _racesSetUp;
 
-    /// <summary>Milliseconds of a frame the race's preparation may take: the fade's own frame is a few of the 16.7.</summary>
-    public const double PREPARE_BUDGET_MS = 5;
+    /// <summary>
+    /// Milliseconds of a frame the race's preparation may take, within the room the window leaves it. The shaders'
+    /// first draws hold the fade's early frames, so the frames after them must do the most; with 5 the level was
+    /// still unbuilt when the race was made, and that frame built the rest (36-40 ms).
+    /// </summary>
+    public const double PREPARE_BUDGET_MS = 8;
 
     /// <summary>
     /// Less room than this left by the window's own work ahead (a shader's first draw takes most of a frame) and the
@@ -328,6 +332,9 @@ public partial class GameFlow : Component
         }
         // The play screen is made, hidden, and readied to draw as the home screen is before its first show.
         UIManager.Instance.PreloadUI(GameplayController.PATH_PLAY_UI, createInstance: true);
+        // The level's first piece waits for the worker reading its shape; asked again at once, it spun the frame's
+        // budget away (thousands of calls a frame).
+        while (level >= 1 && level <= levels.Count && !levels.IsShapeReady(level)) yield return null;
         long began = System.Diagnostics.Stopwatch.GetTimestamp();
         // Another piece starts only while one as long as this frame's longest still fits in the budget.
         double longest = 0;
@@ -359,14 +366,17 @@ public partial class GameFlow : Component
             World.PrepareToDraw(template);
             // The slide is laid when the level is built, under no object of the template.
             if (template?.GetComponent<GLevelMap>()?.SlideToDraw() is PrepareList slide) World.PrepareToDraw(slide);
-            if (!Fits())
-            {
-                yield return null;
-                yield return WaitForRoom();
-                began = System.Diagnostics.Stopwatch.GetTimestamp();
-                longest = 0;
-            }
-            // The race's clones are copied here, one a piece, so the frame that makes the race only wakes them.
+            if (Fits()) continue;
+            yield return null;
+            yield return WaitForRoom();
+            began = System.Diagnostics.Stopwatch.GetTimestamp();
+            longest = 0;
+        }
+        // Then the race's clones, one copy a piece, so the frame that makes the race only wakes them. Last, as the
+        // least needed: copying before a template was built would leave the set-up frame to build it, and a clone
+        // not copied by the time the race is made is made then.
+        foreach (var path in paths)
+        {
             for (int copies = CopiesAhead(path, paths[0], newRace); copies > 0 && setUps == _racesSetUp; copies--)
             {
                 long piece = System.Diagnostics.Stopwatch.GetTimestamp();
