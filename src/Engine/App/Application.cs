@@ -48,11 +48,17 @@ public sealed class Application
     /// After a large change, such as a level let go: the collector compacts every generation and returns what
     /// it freed, and the host's C heap hands back its free pages. Neither does so by itself soon (the freed
     /// memory stays with the process for the next allocations), so memory would settle at the highest any
-    /// change needed. Blocks for some milliseconds: call it while nothing on the screen moves.
+    /// change needed. Blocks for some milliseconds unless <paramref name="inBackground"/>: call it while nothing on
+    /// the screen moves.
     /// </summary>
-    public void ReleaseFreedMemory()
+    /// <param name="inBackground">
+    /// For a moment the screen still moves: the collection runs beside the game (a pause of a millisecond or two)
+    /// and moves nothing, so what it frees is reused by the next allocations but stays with the process.
+    /// </param>
+    public void ReleaseFreedMemory(bool inBackground = false)
     {
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (inBackground) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
+        else GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         TrimNativeHeap?.Invoke();
     }
 

@@ -303,7 +303,13 @@ public partial class GameFlow : Component
 
     public const int ROOM_WAIT_FRAMES = 2;
 
-    private double PrepareBudgetMs => Math.Min(PREPARE_BUDGET_MS, World.WorkAheadRoomMs);
+    /// <summary>
+    /// Milliseconds of pieces a frame gets however little room the window reports: a fade over a race leaves ~2 ms,
+    /// and work not done when the fade covers the screen is done in the one frame the race is made in.
+    /// </summary>
+    public const double MIN_PREPARE_BUDGET_MS = 4;
+
+    private double PrepareBudgetMs => Math.Min(PREPARE_BUDGET_MS, Math.Max(MIN_PREPARE_BUDGET_MS, World.WorkAheadRoomMs));
 
     private IEnumerator WaitForRoom()
     {
@@ -326,8 +332,9 @@ public partial class GameFlow : Component
         if (_lastLoadedLevel is int last && last != level)
         {
             // A new level is built beside the last one, which stays on screen until the fade covers it: what the
-            // last race left for the collector goes first, or the build's arrays pile on top of it.
-            World.Application.ReleaseFreedMemory();
+            // last race left for the collector goes first, or the build's arrays pile on top of it. In the
+            // background, as the race is still on screen (a blocking collection made a 17-22 ms frame of it).
+            World.Application.ReleaseFreedMemory(inBackground: true);
             yield return null;
         }
         // The play screen is made, hidden, and readied to draw as the home screen is before its first show.
