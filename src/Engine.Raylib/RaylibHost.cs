@@ -274,6 +274,7 @@ public sealed class RaylibHost : IDisposable
         Raylib_cs.Raylib.BeginDrawing();
         double drawn = FramePacer.Now();
         LastPrepareMs = aheadMs + (drawn - prepared) * 1000;
+        _renderer!.CoveredRoomMs = PrepareBudget.CoveredRoom(_world.LastUpdateMs, LastPrepareMs, _world.LastDrawMs, _renderer.LastCoveredMs, LastShowMs);
         _world.Draw();
         double shown = FramePacer.Now();
         Raylib_cs.Raylib.EndDrawing();

@@ -18,4 +18,11 @@ internal static class PrepareBudget
     /// <summary>Milliseconds of the frame's work left for the update once the work ahead has taken its share; may be negative.</summary>
     public static double Left(double aheadMs, double lastDrawMs, double lastShowMs) =>
         FRAME_WORK_MS - aheadMs - lastDrawMs - lastShowMs;
+
+    /// <summary>
+    /// Milliseconds this frame's draw may spend on covered passes: what the update, the work ahead and the rest of the
+    /// last frame's drawing (its own covered part left out) and showing leave of <see cref="FRAME_WORK_MS"/>.
+    /// </summary>
+    public static double CoveredRoom(double updateMs, double prepareMs, double lastDrawMs, double lastCoveredMs, double lastShowMs) =>
+        FRAME_WORK_MS - updateMs - prepareMs - Math.Max(0, lastDrawMs - lastCoveredMs) - lastShowMs;
 }

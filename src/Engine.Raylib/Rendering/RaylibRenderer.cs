@@ -75,6 +75,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private readonly CameraPass _pass = new();
     private DrawList? _list;
+    // Where the covered passes' drawing goes on: the covered pass (by its place among them) and its command.
+    private int _coveredPass, _coveredCommand;
     private readonly bool _flushInParts;
     private int _unflushedTriangles;
     private bool _inMeshes;
@@ -128,7 +130,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         LastTriangles = 0;
         _ui.TakeDraws();
         var passes = list.Passes;
-        for (int i = 0; i < passes.Length; i++) ExecutePass(list, passes[i]);
+        long coveredUntil = CoveredRoomMs > 0 ? System.Diagnostics.Stopwatch.GetTimestamp() + (long)(CoveredRoomMs * System.Diagnostics.Stopwatch.Frequency / 1000) : 0;
+        int covered = 0;
+        LastCoveredMs = 0;
+        for (int i = 0; i < passes.Length; i++)
+        {
+            if (passes[i].Covered) DrawCovered(list, passes[i], covered++, coveredUntil);
+            else ExecutePass(list, passes[i]);
+        }
+        // The next covered stretch (another scene behind another cover) is drawn from its start.
+        if (covered == 0) _coveredPass = _coveredCommand = 0;
         _list = null;
         bool frame = list == world.Drawing.List;
         if (frame) _hasFrame = true;
@@ -151,7 +162,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             var passes = list.Passes;
             for (int i = 0; i < passes.Length; i++)
-                if (passes[i].Target == null) ExecutePass(list, passes[i]);
+                if (passes[i].Target == null && !passes[i].Covered) ExecutePass(list, passes[i]);
         }
         finally
         {
@@ -161,8 +172,51 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Milliseconds this frame may spend drawing covered passes, set by the host before each frame's draw from what
+    /// the frame's other work left; nothing is drawn covered at zero or less.
+    /// </summary>
+    internal double CoveredRoomMs { get; set; }
+
+    /// <summary>Commands of covered passes drawn so far (for tests).</summary>
+    internal int CoveredDrawn { get; private set; }
+
+    /// <summary>Milliseconds the last list spent drawing covered passes.</summary>
+    internal double LastCoveredMs { get; private set; }
+
+    /// <summary>
+    /// Draws the next part of the covered passes, once over: a new scene's first draw into the whole screen costs a
+    /// CPU rasteriser far more than later ones (its binning memory and per-draw state grow to the scene's size),
+    /// and drawn beneath the cover that cost falls in covered frames with room, not in the first one seen. Each
+    /// frame goes on where the last one stopped, at least one command, until the room is used.
+    /// </summary>
+    private void DrawCovered(DrawList list, in RenderPass pass, int ordinal, long until)
+    {
+        if (until == 0 || ordinal != _coveredPass || _offscreen || pass.Target != null) return;
+        if (_coveredCommand >= pass.CommandCount)
+        {
+            // The list shrank since the last frame: this pass is done.
+            _coveredPass++;
+            _coveredCommand = 0;
+            return;
+        }
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
+        int next = ExecutePass(list, pass, _coveredCommand, until);
+        LastCoveredMs += (System.Diagnostics.Stopwatch.GetTimestamp() - began) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        CoveredDrawn += next - _coveredCommand;
+        if (next < pass.CommandCount) _coveredCommand = next;
+        else
+        {
+            _coveredPass++;
+            _coveredCommand = 0;
+        }
+    }
+
+    private void ExecutePass(DrawList list, in RenderPass pass) => ExecutePass(list, pass, 0, long.MaxValue);
+
+    /// <summary>Draws a pass from its command <paramref name="first"/> on, or until <paramref name="until"/> (a timestamp) after one; returns where it stopped.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void ExecutePass(DrawList list, in RenderPass pass)
+    private int ExecutePass(DrawList list, in RenderPass pass, int first, long until)
     {
         int sw = list.ScreenWidth, sh = list.ScreenHeight;
         bool backBuffer = pass.Target == null && !_offscreen;
@@ -177,8 +231,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _inMeshes = false;
         _clip = -1;
         var cmds = list.CommandsOf(pass);
-        for (int i = 0; i < cmds.Length; i++)
+        int i = first;
+        for (; i < cmds.Length; i++)
         {
+            if (i > first && until != long.MaxValue && System.Diagnostics.Stopwatch.GetTimestamp() >= until) break;
             ref readonly var c = ref cmds[i];
             switch (c.Kind)
             {
@@ -230,6 +286,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         SetClip(list, -1);
         EndState();
         if (!backBuffer) Raylib_cs.Raylib.EndTextureMode();
+        return i;
     }
 
     /// <summary>The back buffer as drawn so far, scaled into the copy's texture on the GPU; not marked done if the driver refused.</summary>

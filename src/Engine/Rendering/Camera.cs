@@ -26,6 +26,12 @@ public sealed class Camera : Component
     public Color SkyBottom { get; set; } = new(0.8f, 0.92f, 1f);
     public RenderTexture? TargetTexture { get; set; }
     /// <summary>
+    /// While the camera is off, its pass is still written, marked <see cref="RenderPass.Covered"/>, for the backend to
+    /// draw unseen: a new scene's first draw is the costliest one on a CPU rasteriser, and a frame whose screen is
+    /// covered whole can take it. Whoever sets it covers the screen meanwhile. Screen cameras only.
+    /// </summary>
+    public bool DrawsCovered { get; set; }
+    /// <summary>
     /// Distance fog towards the sky's horizon (or the clear colour), in world units from the camera: none
     /// when the end is 0 or not past the start. Perspective cameras only.
     /// </summary>

@@ -44,6 +44,8 @@ public sealed partial class DrawListBuilder
         _copyRequests.Clear();
         foreach (var cam in _cameras)
         {
+            // A covered camera's picture is never on the screen.
+            if (!cam.Enabled) continue;
             // A camera drawing into its own texture is not on the screen, so the screen cannot give its picture.
             if (cam.TargetTexture != null)
             {

@@ -102,6 +102,12 @@ public struct RenderPass
     public int FirstCommand, CommandCount;
     /// <summary>A capture pass: its camera drawn on demand into its target, outside the frame's order.</summary>
     public bool IsCapture;
+    /// <summary>
+    /// The pass of a camera that is off but <see cref="Rendering.Camera.DrawsCovered"/>: what it would draw, under a cover
+    /// drawn over the whole screen. A backend may draw it (in part, or not at all) to make the camera's first seen
+    /// frame cheaper; it never shows.
+    /// </summary>
+    public bool Covered;
 }
 
 /// <summary>The frame's light, as the first enabled directional light gives it.</summary>
@@ -162,35 +168,42 @@ public sealed class DrawList
     /// <summary>The commands of one pass.</summary>
     public ReadOnlySpan<DrawCommand> CommandsOf(in RenderPass pass) => _commands.AsSpan(pass.FirstCommand, pass.CommandCount);
 
-    /// <summary>Draws the list would make: meshes and UI quads and text runs.</summary>
+    /// <summary>Draws the list would make for the picture (covered passes left out): meshes and UI quads and text runs.</summary>
     public int DrawCalls
     {
         get
         {
             int n = 0;
-            for (int i = 0; i < CommandCount; i++)
-                if (_commands[i].Kind is DrawCommandKind.Mesh or DrawCommandKind.MeshBatch or DrawCommandKind.Quad or DrawCommandKind.Text or DrawCommandKind.Sky or DrawCommandKind.Particles) n++;
+            for (int p = 0; p < PassCount; p++)
+            {
+                if (_passes[p].Covered) continue;
+                foreach (ref readonly var c in CommandsOf(_passes[p]))
+                    if (c.Kind is DrawCommandKind.Mesh or DrawCommandKind.MeshBatch or DrawCommandKind.Quad or DrawCommandKind.Text or DrawCommandKind.Sky or DrawCommandKind.Particles) n++;
+            }
             return n;
         }
     }
 
-    /// <summary>Triangles of the mesh commands (UI quads count two, text two a glyph, particles two each).</summary>
+    /// <summary>Triangles of the picture's mesh commands (UI quads count two, text two a glyph, particles two each).</summary>
     public long Triangles
     {
         get
         {
             long n = 0;
-            for (int i = 0; i < CommandCount; i++)
+            for (int p = 0; p < PassCount; p++)
             {
-                ref var c = ref _commands[i];
-                switch (c.Kind)
+                if (_passes[p].Covered) continue;
+                foreach (ref readonly var c in CommandsOf(_passes[p]))
                 {
-                    case DrawCommandKind.Mesh: n += c.Mesh!.GetTriangles(c.SubMesh).Length / 3; break;
-                    case DrawCommandKind.MeshBatch:
-                        foreach (var item in ItemsOf(c)) n += item.Mesh.GetTriangles(item.SubMesh).Length / 3;
-                        break;
-                    case DrawCommandKind.Quad: case DrawCommandKind.Sky: n += 2; break;
-                    case DrawCommandKind.Text: case DrawCommandKind.Particles: n += 2L * c.Length; break;
+                    switch (c.Kind)
+                    {
+                        case DrawCommandKind.Mesh: n += c.Mesh!.GetTriangles(c.SubMesh).Length / 3; break;
+                        case DrawCommandKind.MeshBatch:
+                            foreach (var item in ItemsOf(c)) n += item.Mesh.GetTriangles(item.SubMesh).Length / 3;
+                            break;
+                        case DrawCommandKind.Quad: case DrawCommandKind.Sky: n += 2; break;
+                        case DrawCommandKind.Text: case DrawCommandKind.Particles: n += 2L * c.Length; break;
+                    }
                 }
             }
             return n;

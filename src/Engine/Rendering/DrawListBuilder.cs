@@ -134,7 +134,7 @@ public sealed partial class DrawListBuilder
         {
             switch (comps[i])
             {
-                case Camera cam when cam.Enabled: _cameras.Add(cam); break;
+                case Camera cam when cam.Enabled || (cam.DrawsCovered && cam.TargetTexture == null): _cameras.Add(cam); break;
                 case Light l when l.Enabled && l.Type == LightType.Directional && _light == null: _light = l; break;
                 case MeshRenderer r when r.Enabled: renderer = r; break;
                 case MeshFilter f: filter = f; break;
@@ -165,6 +165,7 @@ public sealed partial class DrawListBuilder
         pass.Camera = cam;
         pass.Target = cam.TargetTexture;
         pass.IsCapture = capture;
+        bool covered = pass.Covered = !capture && !cam.Enabled;
         pass.Clear = cam.ClearFlags;
         pass.ClearColor = cam.BackgroundColor;
         pass.SkyTop = cam.SkyTop;
@@ -192,11 +193,12 @@ public sealed partial class DrawListBuilder
         foreach (var c in _canvases)
         {
             bool sees = (mask & (1 << c.GameObject.Layer)) != 0;
-            if (c.RenderMode == RenderMode.WorldSpace ? sees : c.RenderMode == RenderMode.ScreenSpaceCamera && c.WorldCamera == cam)
+            // A camera that is off leaves its own canvases to the overlay pass.
+            if (c.RenderMode == RenderMode.WorldSpace ? sees : !covered && c.RenderMode == RenderMode.ScreenSpaceCamera && c.WorldCamera == cam)
                 _passCanvases.Add(c);
         }
         SortCanvases(_passCanvases, pass.Position);
-        if (!capture) WatchCopies(cam);
+        if (!capture && !covered) WatchCopies(cam);
         foreach (var c in _passCanvases) CanvasCommands(world, list, c, pass.View, viewProjection, mask);
         PlaceCopies(list);
         list.EndPass();

@@ -532,18 +532,21 @@ public partial class GameFlow : Component
 
     private bool _worldHidden;
 
-    // The world's camera draws nothing while the whole screen is covered.
+    // The world's camera is off while the whole screen is covered; a window still draws its first frame once
+    // under the cover, in covered frames with room, so the first frame seen costs what later ones do.
     private void HideWorld(bool hide)
     {
         if (CameraGameplay == null) return;
         if (hide && CameraGameplay.Enabled)
         {
             CameraGameplay.Enabled = false;
+            CameraGameplay.DrawsCovered = true;
             _worldHidden = true;
         }
         else if (!hide && _worldHidden)
         {
             CameraGameplay.Enabled = true;
+            CameraGameplay.DrawsCovered = false;
             _worldHidden = false;
         }
     }
