@@ -174,6 +174,43 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_camera_off_but_drawn_covered_is_a_covered_pass_of_what_it_sees_and_its_own_canvas_stays_in_the_overlay()
+    {
+        var s = new Scene();
+        s.Cube("world", new Vector3(0, 0, 10), new Material((Shader?)null) { Name = "world" });
+        var canvasGo = new GameObject("hud canvas", s.World, rect: true) { Layer = LayerMask.UI };
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = s.Camera;
+        Box(canvasGo.Transform, "hud", new Vector2(100, 100), Vector2.Zero, Color.Blue);
+        // Drawn into a texture it would show later: never drawn covered.
+        var mirror = new GameObject("mirror camera").AddComponent<Camera>();
+        mirror.TargetTexture = new RenderTexture(64, 64);
+        mirror.Enabled = false;
+        mirror.DrawsCovered = true;
+        s.Camera.Enabled = false;
+        var off = s.Frame();
+        (int Draws, long Triangles) offFigures = (off.DrawCalls, off.Triangles);
+
+        s.Camera.DrawsCovered = true;
+        var list = s.Frame();
+
+        var passes = list.Passes.ToArray();
+        Assert.Equal(new Camera?[] { null, s.Camera, null }, passes.Select(p => p.Camera).ToArray());
+        Assert.Equal(new[] { false, true, false }, passes.Select(p => p.Covered).ToArray());
+        Assert.Equal(new[] { "world" }, MeshNames(list, passes[1]));
+        Assert.Equal(new[] { Color.Blue }, list.CommandsOf(passes[2]).ToArray().Select(c => c.Color).ToArray());
+        // The picture's figures leave out what never shows.
+        Assert.Equal(offFigures, (list.DrawCalls, list.Triangles));
+
+        s.Camera.Enabled = true;
+        list = s.Frame();
+        Assert.Equal(2, list.PassCount);
+        Assert.False(list.Pass(1).Covered);
+        Assert.Equal(new[] { "world", "Quad" }, MeshNames(list, list.Pass(1)));
+    }
+
+    [Fact]
     public void The_sky_comes_after_the_opaque_meshes_and_before_the_blended_ones()
     {
         var s = new Scene();

@@ -72,6 +72,8 @@ public class ScreenCopyTests
     [InlineData("the left-out layer switched off", "clear | race camera: mesh | ui camera: low copy")]
     [InlineData("two left-out layers side by side", "clear | race camera: mesh | ui camera: low copy high other")]
     [InlineData("every camera", "clear | race camera: mesh | ui camera: low copy high")]
+    // Its pass never shows, so the UI camera's picture is still the screen's last.
+    [InlineData("a camera over the UI, off but drawn covered", "clear | race camera: mesh | ui camera: low copy high | covered camera: mesh")]
     // The canvas then has no camera and draws over everything, after the copy.
     [InlineData("every camera, with none on", "clear: copy | overlay: low high")]
     public void A_copy_goes_where_the_screen_holds_the_picture_asked_for(string setup, string frame)
@@ -85,6 +87,12 @@ public class ScreenCopyTests
             case "the left-out layer switched off": s.High.SetActive(false); break;
             case "two left-out layers side by side": leaveOut.Add(s.Layer("top", Color.Green)); break;
             case "every camera": camera = null; break;
+            case "a camera over the UI, off but drawn covered":
+                var covered = new GameObject("covered camera", s.World).AddComponent<Camera>();
+                covered.Depth = 5;
+                covered.Enabled = false;
+                covered.DrawsCovered = true;
+                break;
             case "every camera, with none on":
                 camera = null;
                 s.Race.Enabled = false;

@@ -79,6 +79,34 @@ public class GameFlowGameplayTests
     }
 
     [Fact]
+    public void The_race_camera_is_drawn_covered_only_while_the_fade_covers_the_screen_whole_and_as_usual_after()
+    {
+        using var race = Race(level: 1);
+        var recorder = new NullRenderer();
+        race.World.Renderer = recorder;
+        var camera = race.Game.Flow.CameraGameplay;
+        race.Game.Shown<HomeUI>()!.TouchedPlay();
+
+        int covered = 0;
+        for (int i = 0; i < 120 && race.Game.Director.IsRunningTransition(); i++)
+        {
+            race.Game.Frames(1);
+            var passes = recorder.LastFrame!.Passes.ToArray().Where(p => p.Camera == camera).ToArray();
+            if (passes.Length == 1 && passes[0].Covered)
+            {
+                covered++;
+                Assert.Equal(1f, race.Game.FadeAlpha);
+            }
+        }
+        Assert.InRange(covered, 1, GameFlow.COVERED_FRAMES);
+
+        race.Game.Frames(1);
+        var seen = recorder.LastFrame!.Passes.ToArray().Single(p => p.Camera == camera);
+        Assert.False(seen.Covered);
+        Assert.False(camera.DrawsCovered);
+    }
+
+    [Fact]
     public void Going_home_from_a_race_gives_the_camera_back_and_removes_the_race()
     {
         using var race = Race(level: 1);
