@@ -533,15 +533,15 @@ public partial class GameFlow : Component
     private bool _worldHidden;
 
     // The world's camera is off while the whole screen is covered; a window still draws its first frame once
-    // under the cover, in covered frames with room, so the first frame seen costs what later ones do.
+    // under the cover, in covered frames with room, so the first frame seen costs less.
     private void HideWorld(bool hide)
     {
         if (CameraGameplay == null) return;
         if (hide && CameraGameplay.Enabled)
         {
             CameraGameplay.Enabled = false;
-            CameraGameplay.DrawsCovered = true;
             _worldHidden = true;
+            StartCoroutine(RoutineDrawCovered(CameraGameplay));
         }
         else if (!hide && _worldHidden)
         {
@@ -549,6 +549,14 @@ public partial class GameFlow : Component
             CameraGameplay.DrawsCovered = false;
             _worldHidden = false;
         }
+    }
+
+    // Not in the frame that hid it: that frame made the new scene, and even listing a new scene's first view costs
+    // a few milliseconds.
+    private IEnumerator RoutineDrawCovered(Camera camera)
+    {
+        yield return null;
+        if (_worldHidden && camera == CameraGameplay && !camera.IsDestroyed) camera.DrawsCovered = true;
     }
 
     /// <summary>
