@@ -50,7 +50,6 @@ public sealed class RaylibHost : IDisposable
     private bool _focused = true;
     private bool _minimised;
     private int _fps;
-    private int _frames;
     private readonly FramePacer _pacer = new(0);
 
     public RaylibHost(World world, RaylibHostOptions options)
@@ -108,7 +107,9 @@ public sealed class RaylibHost : IDisposable
         _renderer = new RaylibRenderer(_options);
         _renderer.AdoptFonts(fonts);
         // Before the first frame, whose cost is start-up's either way: that frame then shows no slower than the next.
-        _renderer.WarmFirstFrame();
+        // A world updated while the window opened shows the fade's first frame first, after the clock read the fade
+        // starts from: that frame pays for its own first draws.
+        if (_world.Time.FrameCount == 0) _renderer.WarmFirstFrame();
         _input = new RaylibInput();
         _world.Renderer = _renderer;
         _world.InputSource = _input;
@@ -119,7 +120,11 @@ public sealed class RaylibHost : IDisposable
             _audio = aheadAudio?.GetAwaiter().GetResult() ?? new RaylibAudioDevice();
             _world.Audio = _audio;
         }
-        else DisposeWhenDone(aheadAudio);
+        else
+        {
+            if (aheadAudio is { IsCompletedSuccessfully: true } && ReferenceEquals(_world.Audio, aheadAudio.Result)) _world.Audio = new SilentAudioDevice();
+            DisposeWhenDone(aheadAudio);
+        }
         UpdateScreen();
         var dpi = Raylib_cs.Raylib.GetWindowScaleDPI();
         _world.Screen.Dpi = 96f * (dpi.X > 0 ? dpi.X : 1f);
@@ -159,6 +164,16 @@ public sealed class RaylibHost : IDisposable
     /// take. Call when nothing else writes to the error output for a moment: opening it captures that output.
     /// </summary>
     public static void OpenAudioAhead() => _aheadAudio ??= Task.Run(() => new RaylibAudioDevice());
+
+    /// <summary>
+    /// Waits for the sound device <see cref="OpenAudioAhead"/> opens and gives it to a world that updates before its
+    /// host opens, so what it starts playing is heard; the host then takes the same device. Nothing without one.
+    /// </summary>
+    public static void UseAudioAhead(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (_aheadAudio != null) world.Audio = _aheadAudio.GetAwaiter().GetResult();
+    }
 
     /// <summary>Closes a window (and a sound device) opened ahead that no host has taken over (start-up failed before one could).</summary>
     public static void CloseAhead()
@@ -256,8 +271,9 @@ public sealed class RaylibHost : IDisposable
         // (a shader's first draw, 8-16 ms under a CPU rasteriser) are single calls that nothing can be fitted around,
         // while the update's own work ahead (a level built in pieces) can take less. The first frame shows as soon as
         // it can; the fade's first keeps this work after its update, which reads the clock the fade starts from.
+        int updated = _world.Time.FrameCount;
         double aheadMs = 0;
-        if (_frames >= 2)
+        if (updated >= 2)
         {
             double began = FramePacer.Now();
             // One piece runs even when nothing is left, or on a loaded machine the work would still be waiting mid-race.
@@ -267,7 +283,7 @@ public sealed class RaylibHost : IDisposable
         _world.WorkAheadRoomMs = PrepareBudget.Left(aheadMs, _world.LastDrawMs, LastShowMs);
         _world.Update();
         double prepared = FramePacer.Now();
-        if (++_frames == 2)
+        if (updated == 1)
             _renderer!.PrepareAhead(Math.Max(0, PrepareBudget.Room(_world.LastUpdateMs, _world.LastDrawMs, LastShowMs)));
         // The screen is drawn straight into the window's back buffer and shown by EndDrawing; the wait for
         // the next frame comes after it, on the pacer's cadence.

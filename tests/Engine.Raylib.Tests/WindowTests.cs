@@ -347,6 +347,38 @@ public class WindowTests
         Assert.Equal(1, counter.Quits);
     }
 
+    private sealed class PlaysOnStart : Component
+    {
+        public Engine.Audio.IAudioDevice? PlayedOn;
+
+        protected override void Start()
+        {
+            var source = GameObject.AddComponent<Engine.Audio.AudioSource>();
+            source.Clip = new Engine.Audio.AudioClip("tune", 30f);
+            source.Loop = true;
+            source.Play();
+            PlayedOn = World.Audio;
+        }
+    }
+
+    [DisplayFact]
+    public void A_world_updated_before_its_window_opens_keeps_the_sound_device_its_first_update_played_on()
+    {
+        // The game's first update runs while the window opens; the music it starts must go on in the window.
+        RaylibHost.OpenAudioAhead();
+        var world = new World(new Engine.Timing.ManualClock { AutoStep = 1.0 / 60 });
+        var player = new GameObject("Music").AddComponent<PlaysOnStart>();
+        RaylibHost.UseAudioAhead(world);
+        world.Update();
+        using var host = new RaylibHost(world, new RaylibHostOptions { Width = WindowScene.WIDTH, Height = WindowScene.HEIGHT, TargetFps = 0, Msaa = false });
+        host.Open();
+        host.RunFrame();
+        host.RunFrame();
+        Assert.IsType<Engine.Raylib.Audio.RaylibAudioDevice>(player.PlayedOn);
+        Assert.Same(player.PlayedOn, world.Audio);
+        Assert.Equal(3, world.Time.FrameCount);
+    }
+
     [Fact]
     public void Running_a_frame_before_opening_is_an_error()
     {

@@ -62,6 +62,18 @@ internal static class GameBoot
     /// <summary>Opens the window's sound device on another thread, for the window to take when it is handed the world.</summary>
     public static void OpenSoundAhead() => WindowGameHost.OpenSoundAhead();
 
+    /// <summary>
+    /// Runs the first scene's first update (its starts: the services, the ads, the music) on the worker that made it,
+    /// while the window opens, with the window's sound device so the music it starts is heard. The window's first
+    /// frame is then the fade's first, and start-up, which ends a fixed fade after that frame's clock read, is shorter
+    /// by a frame and the first frame's draws.
+    /// </summary>
+    public static void UpdateFirstFrameAhead(World world)
+    {
+        WindowGameHost.UseSoundAhead(world);
+        world.Update();
+    }
+
     /// <summary>Closes a window opened ahead that start-up gave up on; nothing when there is none.</summary>
     public static void CloseWindowAhead() => WindowGameHost.CloseAhead();
 

@@ -291,6 +291,7 @@ public static class Launcher
                 var (width, height) = GameBoot.WindowSize;
                 world.Screen.Resize(width, height);
                 GameBoot.CreateFirstScene(world);
+                GameBoot.UpdateFirstFrameAhead(world);
             }
         }
         catch

@@ -63,6 +63,9 @@ public sealed class WindowGameHost : IGameHost
     /// <summary>Opens the sound device on another thread for the host to take.</summary>
     public static void OpenSoundAhead() => RaylibHost.OpenAudioAhead();
 
+    /// <summary>Gives the world the sound device opened ahead (waiting for it), for an update before the window takes the world.</summary>
+    public static void UseSoundAhead(World world) => RaylibHost.UseAudioAhead(world);
+
     /// <summary>Closes a window opened ahead when start-up fails before a host takes it over.</summary>
     public static void CloseAhead() => RaylibHost.CloseAhead();
 
