@@ -291,7 +291,9 @@ public static class Launcher
                 var (width, height) = GameBoot.WindowSize;
                 world.Screen.Resize(width, height);
                 GameBoot.CreateFirstScene(world);
-                GameBoot.UpdateFirstFrameAhead(world);
+                // Not on the way into a race: its first fade frame, which pays for the first draws, would be long,
+                // and the fade's 333 ms would hold two frames fewer for building the race behind it.
+                if (options.Level == null) GameBoot.UpdateFirstFrameAhead(world);
             }
         }
         catch
