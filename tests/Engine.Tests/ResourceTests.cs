@@ -150,6 +150,32 @@ public class ResourceTests
     }
 
     [Fact]
+    public void A_piece_waiting_on_a_worker_says_so_and_is_never_kept_as_the_template()
+    {
+        var world = Kit.NewWorld();
+        var worker = new TaskCompletionSource<string>();
+        IEnumerable<GameObject?> Waits()
+        {
+            yield return null;
+            while (!worker.Task.IsCompleted) yield return ResourceStore.WAITING_ON_WORKER;
+            yield return GameObject.CreateTemplate(worker.Task.Result);
+        }
+        world.Resources.RegisterInPieces("Sky", Waits);
+
+        Assert.False(world.Resources.BuildPiece("Sky"));
+        Assert.False(world.Resources.PieceWaited);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.False(world.Resources.BuildPiece("Sky"));
+            Assert.True(world.Resources.PieceWaited);
+        }
+        worker.SetResult("Clouds");
+        Assert.True(world.Resources.BuildPiece("Sky"));
+        Assert.False(world.Resources.PieceWaited);
+        Assert.Equal("Clouds", world.Resources.Load("Sky")!.Name);
+    }
+
+    [Fact]
     public void A_build_in_pieces_that_fails_or_is_unloaded_or_replaced_begins_again_from_its_first_piece()
     {
         var world = Kit.NewWorld();

@@ -182,6 +182,15 @@ public sealed class ResourceStore
     }
 
     /// <summary>
+    /// Yielded by a piece builder in place of null while a worker's result it needs is not there yet: a caller
+    /// with room left in its frame would otherwise ask again at once, thousands of times a frame.
+    /// </summary>
+    public static readonly GameObject WAITING_ON_WORKER = GameObject.CreateTemplate("(waiting on a worker)");
+
+    /// <summary>Whether the last <see cref="BuildPiece"/> did nothing but find its builder waiting on a worker.</summary>
+    public bool PieceWaited { get; private set; }
+
+    /// <summary>
     /// Does the next piece of the template's build (beginning it when none is under way) and tells whether the
     /// template is ready now: true as well for a template built already, or one with a builder of a single piece,
     /// which is built whole; true with nothing built for a path nothing is registered at. A piece that fails
@@ -189,6 +198,7 @@ public sealed class ResourceStore
     /// </summary>
     public bool BuildPiece(string path)
     {
+        PieceWaited = false;
         if (_templates.TryGetValue(path, out var t) && !t.IsDestroyed) return true;
         if (_builders.ContainsKey(path))
         {
@@ -203,6 +213,11 @@ public sealed class ResourceStore
             if (build.MoveNext())
             {
                 if (build.Current == null) return false;
+                if (ReferenceEquals(build.Current, WAITING_ON_WORKER))
+                {
+                    PieceWaited = true;
+                    return false;
+                }
                 made = build.Current;
             }
         }

@@ -363,7 +363,8 @@ public partial class GameFlow : Component
                 }
                 longest = Math.Max(longest, System.Diagnostics.Stopwatch.GetElapsedTime(piece).TotalMilliseconds);
                 if (built) break;
-                if (Fits()) continue;
+                // A piece waiting on a worker is asked again next frame, not at once.
+                if (!World.Resources.PieceWaited && Fits()) continue;
                 yield return null;
                 yield return WaitForRoom();
                 began = System.Diagnostics.Stopwatch.GetTimestamp();

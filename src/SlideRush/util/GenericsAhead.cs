@@ -122,9 +122,6 @@ public static class GenericsAhead
         Array.Resize(ref passes, 2);
         // A mesh's triangles of every sub-mesh at once.
         _ = new List<int[]> { new[] { 0, 1, 2 } }.SelectMany(t => t).ToArray();
-        // The scenery's squares in their fixed order.
-        var cells = new Dictionary<(int X, int Z), (object? Fine, object? Plain)> { [(1, 0)] = (null, null), [(0, 0)] = (null, null) };
-        foreach (var _ in cells.OrderBy(c => c.Key.Z).ThenBy(c => c.Key.X).Select(c => (c.Key, c.Value.Fine, c.Value.Plain))) { }
     }
 
     /// <summary>The closed types whose code a race's first frames compiled (from the frame trace's JIT names).</summary>

@@ -30,7 +30,7 @@ public static class LevelTemplates
     public static IEnumerable<GameObject?> Pieces(LevelSet levels, int level)
     {
         // A frame waits for no worker (a loaded machine's is slow): the pieces yield until the shape is read.
-        while (!levels.IsShapeReady(level)) yield return null;
+        while (!levels.IsShapeReady(level)) yield return ResourceStore.WAITING_ON_WORKER;
         var shape = levels.Shape(level);
         yield return null;
         var root = GameObject.CreateTemplate($"Level_{level}");

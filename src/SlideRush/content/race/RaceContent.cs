@@ -63,7 +63,7 @@ public static class RaceContent
         yield return null;
 
         // A frame waits for no worker: on a loaded machine this one held a frame for 8-15 ms.
-        while (!clouds.IsCompleted) yield return null;
+        while (!clouds.IsCompleted) yield return ResourceStore.WAITING_ON_WORKER;
         var sky = root.CreateChild("Clouds");
         sky.AddComponent<MeshFilter>().Mesh = clouds.GetAwaiter().GetResult();
         sky.AddComponent<MeshRenderer>().Material = RaceLook.Lit("Cloud", UiKit.Hex("fbfdff"));
