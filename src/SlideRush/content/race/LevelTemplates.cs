@@ -79,9 +79,9 @@ public static class LevelTemplates
         hillObject.AddComponent<MeshFilter>().Mesh = hill;
         hillObject.AddComponent<MeshRenderer>().Material = RaceLook.Ground();
         hillObject.AddComponent<MeshCollider>().SharedMesh = hillCollision;
-        yield return null;
-        // The ground's collision tree is the race's to query from its first frame.
-        MeshCollider.PrepareTree(hillCollision);
+        // The ground's collision tree is the race's to query from its first frame. Its build is one piece of
+        // 3-7 ms that reads only this mesh, so a worker makes it while the scenery is laid.
+        var hillTree = Task.Run(() => MeshCollider.PrepareTree(hillCollision));
         yield return null;
 
         Pool(root, poolCentre);
@@ -94,6 +94,9 @@ public static class LevelTemplates
         slide.BuildShared();
         yield return null;
         MeshCollider.PrepareTree(meshes.Slide);
+        while (!hillTree.IsCompleted) yield return ResourceStore.WAITING_ON_WORKER;
+        // A failure on the worker is the build's, as it was when the tree was built here.
+        hillTree.GetAwaiter().GetResult();
         yield return root;
     }
 
