@@ -39,8 +39,7 @@ public partial class GameFlow
         else
         {
             HasFinishedARace = true;
-        CurrentLevel = CurrentLevel + 1;
-            CurrentLevel = Math.Min(CurrentLevel, MaxLevel);
+            CurrentLevel = Math.Min(CurrentLevel + 1, MaxLevel);
         }
         SoundManager.Instance?.PlaySfxWin();
         var screen = UIManager.Instance.ShowUIOnTop<LevelCompleteUI>("LevelCompleteUI");

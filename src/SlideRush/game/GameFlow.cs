@@ -346,6 +346,14 @@ public partial class GameFlow : Component
         // Another piece starts only while one as long as this frame's longest still fits in the budget.
         double longest = 0;
         bool Fits() => System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds + longest < PrepareBudgetMs;
+        // The rest goes to a later frame with room, whose budget starts afresh.
+        IEnumerator NextFrame()
+        {
+            yield return null;
+            yield return WaitForRoom();
+            began = System.Diagnostics.Stopwatch.GetTimestamp();
+            longest = 0;
+        }
         foreach (var path in paths)
         {
             while (true)
@@ -365,20 +373,14 @@ public partial class GameFlow : Component
                 if (built) break;
                 // A piece waiting on a worker is asked again next frame, not at once.
                 if (!World.Resources.PieceWaited && Fits()) continue;
-                yield return null;
-                yield return WaitForRoom();
-                began = System.Diagnostics.Stopwatch.GetTimestamp();
-                longest = 0;
+                yield return NextFrame();
             }
             var template = World.Resources.Load(path);
             World.PrepareToDraw(template);
             // The slide is laid when the level is built, under no object of the template.
             if (template?.GetComponent<GLevelMap>()?.SlideToDraw() is PrepareList slide) World.PrepareToDraw(slide);
             if (Fits()) continue;
-            yield return null;
-            yield return WaitForRoom();
-            began = System.Diagnostics.Stopwatch.GetTimestamp();
-            longest = 0;
+            yield return NextFrame();
         }
         // Then the race's clones, one copy a piece, so the frame that makes the race only wakes them. Last, as the
         // least needed: copying before a template was built would leave the set-up frame to build it, and a clone
@@ -391,10 +393,7 @@ public partial class GameFlow : Component
                 World.Resources.CopyAhead(path);
                 longest = Math.Max(longest, System.Diagnostics.Stopwatch.GetElapsedTime(piece).TotalMilliseconds);
                 if (Fits()) continue;
-                yield return null;
-                yield return WaitForRoom();
-                began = System.Diagnostics.Stopwatch.GetTimestamp();
-                longest = 0;
+                yield return NextFrame();
             }
         }
     }
