@@ -276,7 +276,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void A_drawn_only_mesh_that_let_go_of_its_vertices_is_culled_drawn_and_counted_as_before()
+    public void A_drawn_only_mesh_that_let_go_of_its_arrays_is_culled_drawn_and_counted_as_before()
     {
         static Mesh Grid(bool drawnOnly)
         {
@@ -307,7 +307,8 @@ public class DrawListTests
         Assert.Empty(mesh.UV);
         Assert.Equal(DrawListBuilder.BATCH_MAX_VERTICES + 1, mesh.VertexCount);
         Assert.Equal((bounds, local, version), (mesh.Bounds, mesh.LocalBounds, mesh.Version));
-        Assert.Equal(6, mesh.GetTriangles(0).Length);
+        Assert.Empty(mesh.GetTriangles(0));
+        Assert.Equal(6, mesh.IndexCount(0));
         Assert.Equal(before, Drawn(s.Frame()));
         Assert.Equal("Mesh:grid Mesh:cube t6", before);
 
@@ -317,6 +318,9 @@ public class DrawListTests
         Assert.Equal(DrawListBuilder.BATCH_MAX_VERTICES + 1, kept.Vertices.Length);
         mesh.Vertices = new Vector3[3];
         Assert.Equal(3, mesh.VertexCount);
+        Assert.Equal(0, mesh.IndexCount(0));
+        mesh.Triangles = new[] { 0, 1, 2 };
+        Assert.Equal(3, mesh.IndexCount(0));
     }
 
     private static Mesh Cube(string name, int subMeshes = 1)

@@ -66,6 +66,24 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_mesh_that_let_go_of_its_arrays_after_its_tree_was_built_is_still_hit_by_every_collider_on_it()
+    {
+        var mesh = Quad();
+        MeshCollider.PrepareTree(mesh);
+        mesh.LetGoOfArrays();
+        Assert.Empty(mesh.Vertices);
+        Assert.Empty(mesh.GetTriangles(0));
+        Assert.Equal((4, 6), (mesh.VertexCount, mesh.IndexCount(0)));
+
+        // Colliders made afterwards (a level copied race after race) find the tree built from the arrays.
+        MeshObject("Ground", mesh, at: new Vector3(0, 1, 0));
+        MeshObject("Ground again", mesh, at: new Vector3(10, 1, 0));
+        Assert.True(_world.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, out var hit));
+        Assert.Equal(1f, hit.Point.Y, 4);
+        Assert.True(_world.Physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, 10, out _));
+    }
+
+    [Fact]
     public void Colliders_on_one_mesh_share_its_tree_and_a_changed_mesh_is_hit_where_it_now_lies()
     {
         var mesh = Quad();

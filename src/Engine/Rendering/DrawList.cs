@@ -197,9 +197,9 @@ public sealed class DrawList
                 {
                     switch (c.Kind)
                     {
-                        case DrawCommandKind.Mesh: n += c.Mesh!.GetTriangles(c.SubMesh).Length / 3; break;
+                        case DrawCommandKind.Mesh: n += c.Mesh!.IndexCount(c.SubMesh) / 3; break;
                         case DrawCommandKind.MeshBatch:
-                            foreach (var item in ItemsOf(c)) n += item.Mesh.GetTriangles(item.SubMesh).Length / 3;
+                            foreach (var item in ItemsOf(c)) n += item.Mesh.IndexCount(item.SubMesh) / 3;
                             break;
                         case DrawCommandKind.Quad: case DrawCommandKind.Sky: n += 2; break;
                         case DrawCommandKind.Text: case DrawCommandKind.Particles: n += 2L * c.Length; break;

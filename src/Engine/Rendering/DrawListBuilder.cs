@@ -301,7 +301,7 @@ public sealed partial class DrawListBuilder
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var mat = mats[Math.Min(s, mats.Length - 1)];
-                if (mat == null || mesh.GetTriangles(s).Length < 3) continue;
+                if (mat == null || mesh.IndexCount(s) < 3) continue;
                 bool blend = mat.Transparent || (mat.EffectiveShader?.Blend ?? false);
                 ref var c = ref list.Add(DrawCommandKind.Mesh);
                 c.Mesh = mesh;

@@ -61,29 +61,53 @@ public sealed class Mesh
     }
 
     /// <summary>
-    /// Whether only drawing reads this mesh's vertex arrays (a level's scenery: nothing collides with it or
-    /// edits it), so a backend that keeps its own copy may let go of them once it has uploaded it. Its
-    /// triangles, bounds and <see cref="VertexCount"/> stay.
+    /// Whether only drawing reads this mesh's vertex arrays and triangles from now on (a level's scenery, which
+    /// nothing collides with or edits, or a mesh whose collision tree is built), so a backend that keeps its own
+    /// copy may let go of them once it has uploaded it. Its bounds, <see cref="VertexCount"/> and
+    /// <see cref="IndexCount"/> stay.
     /// </summary>
     public bool DrawnOnly { get; set; }
 
-    // The empty array left in Vertices' place when they were let go, and how many there were.
+    // The empty array left in Vertices' place when they were let go, how many there were, and each sub-mesh's
+    // index count.
     private Vector3[]? _forgotten;
     private int _forgottenCount;
+    private int[]? _forgottenIndices;
 
     /// <summary>How many vertices the mesh has, let go of or not.</summary>
     public int VertexCount => ReferenceEquals(Vertices, _forgotten) ? _forgottenCount : Vertices.Length;
 
+    /// <summary>How many indices a sub-mesh has (three a triangle), let go of or not.</summary>
+    public int IndexCount(int subMesh) =>
+        _forgottenIndices != null && ReferenceEquals(Vertices, _forgotten) ? _forgottenIndices[subMesh] : _subMeshes[subMesh].Length;
+
     /// <summary>
-    /// Lets go of the vertex arrays of a <see cref="DrawnOnly"/> mesh whose copy a backend now holds: the mesh
-    /// keeps its version (no upload follows), its triangles, its bounds and its vertex count. Setting new arrays
-    /// makes it whole again.
+    /// Lets go of the vertex arrays and triangles of a <see cref="DrawnOnly"/> mesh whose copy a backend now holds:
+    /// the mesh keeps its version (no upload follows), its bounds and its counts. Setting new arrays makes it whole
+    /// again.
     /// </summary>
     internal void ForgetVertexArrays()
     {
-        if (!DrawnOnly || Vertices.Length == 0) return;
+        if (!DrawnOnly) return;
+        LetGoOfArrays();
+    }
+
+    /// <summary>
+    /// Lets go of the vertex arrays and triangles of a mesh whose readers now hold copies of their own (a
+    /// collider's tree, a backend's upload), keeping its version, bounds and counts. Setting new arrays makes it
+    /// whole again; a new version of it needs new arrays.
+    /// </summary>
+    public void LetGoOfArrays()
+    {
+        if (Vertices.Length == 0) return;
         _ = LocalBounds; // worked out while the vertices are here
         _forgottenCount = Vertices.Length;
+        _forgottenIndices = new int[_subMeshes.Count];
+        for (int i = 0; i < _subMeshes.Count; i++)
+        {
+            _forgottenIndices[i] = _subMeshes[i].Length;
+            _subMeshes[i] = Array.Empty<int>();
+        }
         _forgotten = new Vector3[0];
         Vertices = _forgotten;
         _localBoundsOf = _forgotten;
@@ -103,6 +127,7 @@ public sealed class Mesh
         get => _subMeshes.Count;
         set
         {
+            _forgottenIndices = null;
             while (_subMeshes.Count < value) _subMeshes.Add(Array.Empty<int>());
             while (_subMeshes.Count > value) _subMeshes.RemoveAt(_subMeshes.Count - 1);
             Version++;
@@ -117,6 +142,7 @@ public sealed class Mesh
         get => _subMeshes.SelectMany(t => t).ToArray();
         set
         {
+            _forgottenIndices = null;
             _subMeshes.Clear();
             _subMeshes.Add(value);
             Version++;
@@ -126,6 +152,7 @@ public sealed class Mesh
     public void SetTriangles(int[] triangles, int subMesh)
     {
         if (subMesh >= _subMeshes.Count) SubMeshCount = subMesh + 1;
+        _forgottenIndices = null;
         _subMeshes[subMesh] = triangles;
         Version++;
     }
@@ -136,6 +163,7 @@ public sealed class Mesh
         Normals = Array.Empty<Vector3>();
         UV = Array.Empty<Vector2>();
         Colors = Array.Empty<Color>();
+        _forgottenIndices = null;
         _subMeshes.Clear();
         Bounds = default;
         Version++;

@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace SlideRush.Tests.RaceContent;
 
 public class LevelReuseTests
@@ -36,6 +37,33 @@ public class LevelReuseTests
         race.Scene.RunUntil(() => race.Race.IsPlaying, 600);
         race.SlideTo(20f);
         Assert.Equal(PlayerState.Sliding, race.User.State);
+    }
+
+    [Fact]
+    public void A_built_level_keeps_its_ground_for_collisions_only_in_its_tree_and_lets_the_window_drop_what_it_draws()
+    {
+        using var race = new PlayedRace().Play(1);
+        var map = race.Race.LevelMap!;
+        var hillObject = map.GameObject.GetComponentsInChildren<MeshFilter>(true).Single(f => f.GameObject.Name == "Hill").GameObject;
+        var collision = hillObject.GetComponent<MeshCollider>()!.SharedMesh!;
+
+        Assert.Empty(collision.Vertices);
+        Assert.True(collision.VertexCount > 0);
+        Assert.True(HillOf(map).DrawnOnly);
+        Assert.True(map.Meshes!.Slide.DrawnOnly);
+        // Headless nothing is uploaded, so what is drawn keeps its arrays.
+        Assert.NotEmpty(map.Meshes.Slide.Vertices);
+
+        // The ground is still there to land on, from its tree.
+        var centre = collision.Bounds.Center;
+        var above = Vector3.Transform(centre, hillObject.Transform.LocalToWorldMatrix) + new Vector3(0, 500, 0);
+        bool hitGround = false;
+        for (int i = 0; i < 8 && race.World.Physics.Raycast(above, -Vector3.UnitY, 1000f, out var hit); i++)
+        {
+            if (hit.Collider.GameObject == hillObject) { hitGround = true; break; }
+            above = hit.Point - new Vector3(0, 0.01f, 0);
+        }
+        Assert.True(hitGround, "a ray down onto the hill hits its collider");
     }
 
     [Fact]

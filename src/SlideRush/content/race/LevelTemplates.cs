@@ -72,6 +72,8 @@ public static class LevelTemplates
             else yield return null;
         }
         var (hill, hillCollision) = built!.Value;
+        // Racers collide with the plainer copy: the one drawn is only drawn.
+        hill.DrawnOnly = true;
         meshes.Add(hill);
         meshes.Add(hillCollision);
         var hillObject = root.CreateChild("Hill");
@@ -94,9 +96,13 @@ public static class LevelTemplates
         slide.BuildShared();
         yield return null;
         MeshCollider.PrepareTree(meshes.Slide);
+        // Collisions read the trees from now on, each with its own copy of the triangles: the slide's arrays are
+        // the window's to let go once uploaded, the ground's collision copy is never drawn.
+        meshes.Slide.DrawnOnly = true;
         while (!hillTree.IsCompleted) yield return ResourceStore.WAITING_ON_WORKER;
         // A failure on the worker is the build's, as it was when the tree was built here.
         hillTree.GetAwaiter().GetResult();
+        hillCollision.LetGoOfArrays();
         yield return root;
     }
 

@@ -94,7 +94,7 @@ public class GLevelMap : Component
     public PrepareList? SlideToDraw()
     {
         var creator = Path?.GetComponent<SlideMeshCreator>();
-        if (_meshes == null || _meshes.Slide.Vertices.Length == 0 || creator?.Materials() is not Material[] materials) return null;
+        if (_meshes == null || _meshes.Slide.VertexCount == 0 || creator?.Materials() is not Material[] materials) return null;
         var list = new PrepareList();
         list.Add(_meshes.Slide, materials);
         return list;

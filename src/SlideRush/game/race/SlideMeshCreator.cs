@@ -203,6 +203,8 @@ public class SlideMeshCreator : PathSceneTool
         }
 
         mesh.Clear();
+        // Built again, it keeps its arrays: its collision tree is made from them when first asked for.
+        mesh.DrawnOnly = false;
         mesh.Vertices = verts;
         mesh.UV = uvs;
         mesh.Normals = normals;
