@@ -51,6 +51,7 @@ public sealed class RaylibHost : IDisposable
     private bool _minimised;
     private int _fps;
     private readonly FramePacer _pacer = new(0);
+    private readonly IdleTrim _idleTrim = new(NativeHeap.Trim);
 
     public RaylibHost(World world, RaylibHostOptions options)
     {
@@ -297,6 +298,7 @@ public sealed class RaylibHost : IDisposable
         double now = FramePacer.Now();
         LastShowMs = (now - shown) * 1000;
         double wait = _pacer.Wait(now);
+        _idleTrim.InWait(now, wait);
         if (wait > 0) FramePacer.WaitUntil(now + wait);
         LastWaitMs = (FramePacer.Now() - now) * 1000;
         if (_world.Application.QuitRequested) NotifyQuitOnce();
