@@ -43,6 +43,9 @@ internal sealed class GpuMesh : Engine.Rendering.IMeshMemory
     public object Owner { get; }
     public WeakReference<EMesh> Source { get; }
     public int Version = -1;
+    /// <summary>The version and materials last drawn once off-screen ahead of first use: asked for again, it is not drawn again.</summary>
+    public int WarmedVersion = -1;
+    public Engine.Rendering.Material[] WarmedWith = Array.Empty<Engine.Rendering.Material>();
     public GpuChunk[][] SubMeshes = Array.Empty<GpuChunk[]>();
     public bool Unloaded;
 

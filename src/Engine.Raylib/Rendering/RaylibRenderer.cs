@@ -885,6 +885,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var (mesh, materials) = _warmMeshes.Peek();
             // A large mesh is uploaded over several frames; it is drawn once off-screen when it is all there.
             var gpu = Handle(mesh);
+            // Readied already (a level's scenery is sent square by square, then again with the whole level).
+            if (gpu != null && gpu.WarmedVersion == mesh.Version && gpu.Version == mesh.Version && gpu.WarmedWith.AsSpan().SequenceEqual(materials))
+            {
+                _warmMeshes.Dequeue();
+                return true;
+            }
             if (gpu != null && gpu.Version != mesh.Version)
             {
                 // Its pieces are still being cut: the frame is not spent waiting for the workers.
@@ -970,6 +976,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             else Rlgl.DisableColorBlend();
             Draw(call, _warmPass);
         }
+        gpu.WarmedVersion = mesh.Version;
+        gpu.WarmedWith = (Material[])materials.Clone();
     }
 
     /// <summary>

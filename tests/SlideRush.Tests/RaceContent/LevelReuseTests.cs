@@ -66,6 +66,36 @@ public class LevelReuseTests
         Assert.True(hitGround, "a ray down onto the hill hits its collider");
     }
 
+    /// <summary>Remembers what it was asked to make ready to draw.</summary>
+    private sealed class PreparingRenderer : IRenderer
+    {
+        public readonly List<PrepareList> Prepared = new();
+        public void Render(World world, DrawList list) { }
+        public Texture2D? CaptureScreen(World world) => null;
+        public void Prepare(PrepareList list) => Prepared.Add(list);
+    }
+
+    [Fact]
+    public void A_new_levels_scenery_is_sent_to_the_window_square_by_square_while_the_rest_is_built()
+    {
+        using var race = new PlayedRace().Play(1);
+        var renderer = new PreparingRenderer();
+        race.World.Renderer = renderer;
+        string path = string.Format(GameplayController.PATH_LEVEL, 2);
+        int sentBeforeTheLastPiece = 0;
+        while (!race.World.Resources.BuildPiece(path)) sentBeforeTheLastPiece = renderer.Prepared.Count;
+
+        var squares = race.World.Resources.Load(path)!.GetComponentsInChildren<MeshFilter>(true)
+            .Where(f => f.GameObject.Name.StartsWith("Scenery ", StringComparison.Ordinal)).Select(f => f.Mesh!).ToList();
+        Assert.NotEmpty(squares);
+        // One list a square, each holding that square (and its plainer copy) alone, all before the level was done.
+        Assert.Equal(squares.Count, sentBeforeTheLastPiece);
+        Assert.Equal(squares.Count, renderer.Prepared.Count);
+        for (int i = 0; i < squares.Count; i++)
+            Assert.Contains(squares[i], renderer.Prepared[i].Meshes.Select(m => m.Mesh));
+        Assert.All(renderer.Prepared, l => Assert.DoesNotContain(l.Meshes, m => m.Mesh.Name == "Hill" || m.Mesh.Name == "Slide"));
+    }
+
     [Fact]
     public void Another_level_lets_the_last_ones_GPU_copies_go_once_its_copy_is_gone_and_keeps_its_own()
     {

@@ -27,7 +27,11 @@ public static class LevelTemplates
     /// Builds a level a piece at a time, each a few milliseconds of work: null after each piece, the level last.
     /// The pieces do what <see cref="Build"/> does, in the same order, so the level is the same.
     /// </summary>
-    public static IEnumerable<GameObject?> Pieces(LevelSet levels, int level)
+    /// <param name="drawSoon">
+    /// Told of each square of scenery once it is made, so a window can upload it and let go of its arrays while
+    /// the rest is built, rather than hold every square's at once beside the last level.
+    /// </param>
+    public static IEnumerable<GameObject?> Pieces(LevelSet levels, int level, Action<GameObject>? drawSoon = null)
     {
         // A frame waits for no worker (a loaded machine's is slow): the pieces yield until the shape is read.
         while (!levels.IsShapeReady(level)) yield return ResourceStore.WAITING_ON_WORKER;
@@ -87,7 +91,7 @@ public static class LevelTemplates
         yield return null;
 
         Pool(root, poolCentre);
-        foreach (var _ in Scenery(root, path, ground, shape, look, meshes)) yield return null;
+        foreach (var _ in Scenery(root, path, ground, shape, look, meshes, drawSoon)) yield return null;
         // Low and a little way down the slide, so the race camera sees the whole arch over the grid.
         Gate(root, path, START_GATE_AT, "StartArch", finish: false, START_GATE_HEIGHT);
         Gate(root, path, path.Length - 3.5f, "FinishArch", finish: true, GATE_HEIGHT);
@@ -184,7 +188,7 @@ public static class LevelTemplates
     /// Supports under the slide, trees, bushes, rocks and flowers, merged into one mesh coloured by part for each
     /// square of the ground (added to the level's meshes); pauses between pieces of the work.
     /// </summary>
-    private static IEnumerable<object?> Scenery(GameObject root, VertexPath path, LevelGround ground, LevelShape shape, SceneryLook look, LevelMeshes meshes)
+    private static IEnumerable<object?> Scenery(GameObject root, VertexPath path, LevelGround ground, LevelShape shape, SceneryLook look, LevelMeshes meshes, Action<GameObject>? drawSoon)
     {
         var b = new SceneryCells();
         EnsureParts();
@@ -270,6 +274,7 @@ public static class LevelTemplates
             var part = scenery.CreateChild($"Scenery {cell.X},{cell.Z}");
             part.AddComponent<MeshFilter>().Mesh = mesh;
             part.AddComponent<MeshRenderer>().Material = material;
+            drawSoon?.Invoke(part);
             yield return null;
         }
     }

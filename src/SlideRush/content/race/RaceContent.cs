@@ -25,7 +25,7 @@ public static class RaceContent
         for (int level = 1; level <= levels.Count; level++)
         {
             int n = level;
-            r.RegisterInPieces(string.Format(GameplayController.PATH_LEVEL, n), () => LevelTemplates.Pieces(levels, n));
+            r.RegisterInPieces(string.Format(GameplayController.PATH_LEVEL, n), () => LevelTemplates.Pieces(levels, n, world.PrepareToDraw));
         }
     }
 
