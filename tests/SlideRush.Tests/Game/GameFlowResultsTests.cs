@@ -17,9 +17,12 @@ public class GameFlowResultsTests
         scene.Flow.Coin = 42;
         scene.TakePlayedClips();
 
-        scene.Flow.onLevelComplete(Ranking(3));
+        var logged = new List<string>();
+        using (new SlideRush.Tests.Services.LogCapture(logged, allLevels: true)) scene.Flow.onLevelComplete(Ranking(3));
 
         Assert.Equal(next, scene.World.Preferences.GetInt("CURRENT_LEVEL"));
+        // The last level is kept as it is, never stored one past the end and read back as out of range.
+        Assert.DoesNotContain(logged, m => m.Contains("stored level", StringComparison.Ordinal));
         Assert.Contains("win", scene.TakePlayedClips());
         var screen = scene.Shown<LevelCompleteUI>()!;
         Assert.Equal("42", screen._totalCoin.Value);
