@@ -41,15 +41,6 @@ public class GameFlowStateTests
         Assert.Null(scene.FadeAlpha);
     }
 
-    /// <summary>Remembers what it was asked to make ready to draw.</summary>
-    private sealed class PreparingRenderer : IRenderer
-    {
-        public readonly List<PrepareList> Prepared = new();
-        public void Render(World world, DrawList list) { }
-        public Texture2D? CaptureScreen(World world) => null;
-        public void Prepare(PrepareList list) => Prepared.Add(list);
-    }
-
     [Theory]
     [InlineData(null)]
     [InlineData(2)]

@@ -1,4 +1,5 @@
-using System.Numerics;
+using SlideRush.Tests.Game;
+
 namespace SlideRush.Tests.RaceContent;
 
 public class LevelReuseTests
@@ -64,15 +65,6 @@ public class LevelReuseTests
             above = hit.Point - new Vector3(0, 0.01f, 0);
         }
         Assert.True(hitGround, "a ray down onto the hill hits its collider");
-    }
-
-    /// <summary>Remembers what it was asked to make ready to draw.</summary>
-    private sealed class PreparingRenderer : IRenderer
-    {
-        public readonly List<PrepareList> Prepared = new();
-        public void Render(World world, DrawList list) { }
-        public Texture2D? CaptureScreen(World world) => null;
-        public void Prepare(PrepareList list) => Prepared.Add(list);
     }
 
     [Fact]
